@@ -1,0 +1,43 @@
+namespace MurmurManor.Engine.Core;
+
+/// <summary>
+/// Background work the game waits on (an HTTP request, a video being prepared). The headless host awaits
+/// it between frames so that a request sent in one frame is answered in the next, whatever the machine's speed.
+/// </summary>
+public sealed class BackgroundWork
+{
+    private readonly object _lock = new();
+    private readonly List<Task> _pending = new();
+
+    public void Track(Task task)
+    {
+        lock (_lock) _pending.Add(task);
+    }
+
+    /// <summary>Waits for what is pending now, up to <paramref name="timeout"/>. True when all finished.</summary>
+    public bool WaitPending(TimeSpan timeout)
+    {
+        Task[] tasks;
+        lock (_lock)
+        {
+            _pending.RemoveAll(t => t.IsCompleted);
+            if (_pending.Count == 0) return true;
+            tasks = _pending.ToArray();
+        }
+        var all = Task.WhenAll(tasks);
+        var first = Task.WhenAny(all, Task.Delay(timeout)).GetAwaiter().GetResult();
+        return ReferenceEquals(first, all);
+    }
+
+    public int PendingCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                _pending.RemoveAll(t => t.IsCompleted);
+                return _pending.Count;
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace MurmurManor.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using MurmurManor.Engine.Tracing;
+
+namespace MurmurManor.Engine.Logging;
+
+/// <summary>
+/// The engine's console. While <see cref="Enabled"/> is on, every line goes to standard error, the log
+/// file, the trace and <see cref="MessageLogged"/>. While it is off only error lines are written, to the
+/// log file and the trace, so nothing that goes wrong before the switch is on is lost.
+/// </summary>
+public sealed class Logger : IDisposable
+{
+    private readonly TraceWriter _trace;
+    private readonly bool _echo;
+    private readonly object _fileLock = new();
+    private StreamWriter? _file;
+
+    internal Logger(string filePath, TraceWriter trace, bool echoToStderr)
+    {
+        _trace = trace;
+        _echo = echoToStderr;
+        FilePath = filePath;
+    }
+
+    public string FilePath { get; }
+    public bool Enabled { get; set; }
+
+    /// <summary>Text, stack trace and level of every line written while the switch is on (main thread or not).</summary>
+    public event Action<string, string, LogLevel>? MessageLogged;
+
+    public void Info(string text) => Write(LogLevel.Info, text, null);
+    public void Warning(string text) => Write(LogLevel.Warning, text, null);
+    public void Error(string text) => Write(LogLevel.Error, text, null);
+
+    public void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace);
+
+    public void Write(LogLevel level, string text, string? stack)
+    {
+        if (!Enabled && level != LogLevel.Error) return;
+        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        stack ??= level == LogLevel.Error ? new StackTrace(2, false).ToString() : string.Empty;
+        lock (_fileLock)
+        {
+            try
+            {
+                _file ??= OpenFile();
+                _file?.WriteLine($"{DateTime.UtcNow:O} [{tag}] {text}");
+                _file?.Flush();
+            }
+            catch (IOException) { _file = null; }
+        }
+        _trace.Emit("log", "level", tag, "text", text);
+        if (!Enabled) return;
+        if (_echo) Console.Error.WriteLine($"[{tag}] {text}");
+        MessageLogged?.Invoke(text, stack, level);
+    }
+
+    private StreamWriter? OpenFile()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+    }
+
+    public void Dispose()
+    {
+        lock (_fileLock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
