@@ -1,0 +1,101 @@
+namespace MurmurManor.Engine.Audio;
+
+/// <summary>
+/// Sound produced while it plays (a video's track): a producer thread writes interleaved float frames,
+/// the mixer reads them. <see cref="FramesRead"/> is the stream's playback clock.
+/// </summary>
+public sealed class AudioStream
+{
+    private readonly object _lock = new();
+    private readonly float[] _ring;
+    private int _readPos;
+    private int _count;
+    private long _framesRead;
+    private bool _end;
+
+    public AudioStream(int channels, int sampleRate, int capacityFrames)
+    {
+        Channels = Math.Max(1, channels);
+        SampleRate = sampleRate;
+        _ring = new float[Math.Max(1, capacityFrames) * Channels];
+    }
+
+    public int Channels { get; }
+    public int SampleRate { get; }
+    public int CapacityFrames => _ring.Length / Channels;
+
+    public int AvailableFrames
+    {
+        get { lock (_lock) return _count / Channels; }
+    }
+
+    public int FreeFrames
+    {
+        get { lock (_lock) return (_ring.Length - _count) / Channels; }
+    }
+
+    public long FramesRead
+    {
+        get { lock (_lock) return _framesRead; }
+    }
+
+    /// <summary>Set by the producer after its last write; the stream ends once drained.</summary>
+    public bool EndOfStream
+    {
+        get { lock (_lock) return _end; }
+        set { lock (_lock) _end = value; }
+    }
+
+    public bool IsFinished
+    {
+        get { lock (_lock) return _end && _count == 0; }
+    }
+
+    /// <summary>Writes as many whole frames as fit; returns the frames written.</summary>
+    public int Write(ReadOnlySpan<float> interleaved)
+    {
+        lock (_lock)
+        {
+            var frames = Math.Min(interleaved.Length / Channels, (_ring.Length - _count) / Channels);
+            var n = frames * Channels;
+            var writePos = (_readPos + _count) % _ring.Length;
+            for (var i = 0; i < n; i++)
+            {
+                _ring[writePos] = interleaved[i];
+                if (++writePos == _ring.Length) writePos = 0;
+            }
+            _count += n;
+            return frames;
+        }
+    }
+
+    /// <summary>Reads up to <paramref name="destination"/>.Length / Channels frames; returns the frames read.</summary>
+    public int Read(Span<float> destination)
+    {
+        lock (_lock)
+        {
+            var frames = Math.Min(destination.Length / Channels, _count / Channels);
+            var n = frames * Channels;
+            for (var i = 0; i < n; i++)
+            {
+                destination[i] = _ring[_readPos];
+                if (++_readPos == _ring.Length) _readPos = 0;
+            }
+            _count -= n;
+            _framesRead += frames;
+            return frames;
+        }
+    }
+
+    /// <summary>Drops everything buffered and restarts the clock at <paramref name="framePosition"/>.</summary>
+    public void Clear(long framePosition = 0)
+    {
+        lock (_lock)
+        {
+            _readPos = 0;
+            _count = 0;
+            _framesRead = framePosition;
+            _end = false;
+        }
+    }
+}
