@@ -1,0 +1,25 @@
+using MurmurManor.LiveOps.Hosting;
+
+namespace MurmurManor.LiveOps;
+
+internal static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error == "")
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (parsed.Error is not null)
+        {
+            await Console.Error.WriteLineAsync(parsed.Error);
+            await Console.Error.WriteLineAsync(CommandLine.Usage);
+            return 2;
+        }
+        await using var app = await ServiceHost.BuildAsync(parsed.Options!, parsed.Urls, CancellationToken.None);
+        await app.RunAsync();
+        return 0;
+    }
+}
