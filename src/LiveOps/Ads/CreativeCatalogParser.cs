@@ -77,7 +77,7 @@ internal sealed class CreativeCatalogParser(string adsFolder, ILogger log)
         {
             return (null, "clickUrl must be an absolute http(s) address");
         }
-        if (!e.TryGetProperty("revenueUsd", out var revenue) || !revenue.TryGetDouble(out var usd) || !double.IsFinite(usd) || usd < 0)
+        if (!e.TryGetProperty("revenueUsd", out var revenue) || revenue.ValueKind != JsonValueKind.Number || !revenue.TryGetDouble(out var usd) || !double.IsFinite(usd) || usd < 0)
         {
             return (null, "revenueUsd must be a number of dollars, not negative");
         }

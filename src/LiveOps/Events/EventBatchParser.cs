@@ -70,7 +70,7 @@ internal sealed class EventBatchParser(BatchLimits limits)
                 return new GameEvent(kind, name, timeMs, json, level);
             case "revenue":
                 var dollars = 0.0;
-                Require(e.TryGetProperty("value", out var value) && value.TryGetDouble(out dollars)
+                Require(e.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out dollars)
                         && double.IsFinite(dollars),
                     "bad_value", $"{at}.value must be a number of US dollars");
                 return new GameEvent(kind, null, timeMs, "[]", null,
