@@ -18,8 +18,17 @@ internal static class Program
             await Console.Error.WriteLineAsync(CommandLine.Usage);
             return 2;
         }
-        await using var app = await ServiceHost.BuildAsync(parsed.Options!, parsed.Urls, CancellationToken.None);
-        await app.RunAsync();
-        return 0;
+        try
+        {
+            await using var app = await ServiceHost.BuildAsync(parsed.Options!, parsed.Urls, CancellationToken.None);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // One line, not a stack: the usual causes are a busy port or an unreachable database.
+            await Console.Error.WriteLineAsync("LiveOps could not start: " + e.Message);
+            return 1;
+        }
     }
 }

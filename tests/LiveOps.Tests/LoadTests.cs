@@ -75,9 +75,16 @@ public sealed class PostgresLoadTests(PostgresCluster cluster, ITestOutputHelper
         using var second = new TestContent();
         // Both create the tables at the same moment, as two instances started together would.
         var servers = await Task.WhenAll(first.StartAsync(log, store: database), second.StartAsync(log, store: database));
-        await using var a = servers[0];
-        await using var b = servers[1];
+        try
+        {
+            await Load.RunAndCheckAsync(output, "postgresql, two instances", log, servers);
+        }
+        finally
+        {
+            await Task.WhenAll(servers.Select(s => s.DisposeAsync().AsTask()));
+        }
 
-        await Load.RunAndCheckAsync(output, "postgresql, two instances", log, a, b);
+        // A stopped instance gives its pooled connections back to the server.
+        Assert.Equal(0, await cluster.ConnectionsToAsync(database));
     }
 }

@@ -127,7 +127,9 @@ internal sealed class SqliteEventStore : IEventStore
     public ValueTask DisposeAsync()
     {
         _writer.Dispose();
-        SqliteConnection.ClearAllPools();
+        // Closes the pooled connections of this file only, so the file can be moved or deleted.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
     }
 

@@ -35,12 +35,13 @@ internal static class ServiceHost
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         }
 
-        IEventStore store = options.Store is { Length: > 0 } connection
+        builder.Services.AddSingleton<IEventStore>(_ => options.Store is { Length: > 0 } connection
             ? new PostgresEventStore(connection)
-            : new SqliteEventStore(Path.Combine(dataDir, "events.db"));
-        builder.Services.AddSingleton<IEventStore>(_ => store);
+            : new SqliteEventStore(Path.Combine(dataDir, "events.db")));
 
         var app = builder.Build();
+        // Resolved here so the container owns it and closes its connections when the app is disposed.
+        var store = app.Services.GetRequiredService<IEventStore>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LiveOps");
         log.LogInformation("content {Content}, data {Data}, store {Store}", contentDir, dataDir,
             options.Store is { Length: > 0 } ? "postgresql" : "sqlite");

@@ -39,6 +39,26 @@ public sealed class PostgresCluster : IAsyncLifetime
         return ConnectionString(name);
     }
 
+    /// <summary>Open server connections to <paramref name="database"/>, once they have settled (closing ones take a moment).</summary>
+    public async Task<long> ConnectionsToAsync(string connectionString)
+    {
+        var database = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        await connection.OpenAsync();
+        long count = -1;
+        for (var attempt = 0; attempt < 50 && count != 0; attempt++)
+        {
+            await using var query = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @db", connection);
+            query.Parameters.AddWithValue("db", database!);
+            count = (long)(await query.ExecuteScalarAsync())!;
+            if (count != 0)
+            {
+                await Task.Delay(100);
+            }
+        }
+        return count;
+    }
+
     // Two instances of 40 stay well inside the cluster's 200 connections.
     private string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={_port};Username=postgres;Database={database};Maximum Pool Size=40;Timeout=15";
