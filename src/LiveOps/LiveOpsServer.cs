@@ -26,7 +26,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
     /// <summary>Starts a server on 127.0.0.1 with a port chosen by the system; returns once it accepts connections.</summary>
     public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options, CancellationToken ct = default)
     {
-        var app = await ServiceHost.BuildAsync(options, ["http://127.0.0.1:0"], ct);
+        var app = await ServiceHost.BuildAsync(options, ["http://127.0.0.1:0"], standalone: false, ct);
         try
         {
             await app.StartAsync(ct);

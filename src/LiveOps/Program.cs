@@ -20,7 +20,7 @@ internal static class Program
         }
         try
         {
-            await using var app = await ServiceHost.BuildAsync(parsed.Options!, parsed.Urls, CancellationToken.None);
+            await using var app = await ServiceHost.BuildAsync(parsed.Options!, parsed.Urls, standalone: true, CancellationToken.None);
             await app.RunAsync();
             return 0;
         }

@@ -64,7 +64,7 @@ internal sealed class EventBatchParser(BatchLimits limits)
         {
             case "analytics":
             case "attribution":
-                var name = Text(e, "name", "name_too_long", Limits.MaxNameLength, at);
+                var name = Text(e, "name", "name_too_long", Limits.MaxNameLength, at, missingRule: "bad_name");
                 Require(name.Length > 0, "bad_name", $"{at}.name must not be empty");
                 var (json, level) = ParseParams(e, at);
                 return new GameEvent(kind, name, timeMs, json, level);
@@ -74,12 +74,12 @@ internal sealed class EventBatchParser(BatchLimits limits)
                         && double.IsFinite(dollars),
                     "bad_value", $"{at}.value must be a number of US dollars");
                 return new GameEvent(kind, null, timeMs, "[]", null,
-                    Network: Text(e, "network", "text_too_long", Limits.MaxTextLength, at),
-                    Unit: Text(e, "unit", "text_too_long", Limits.MaxTextLength, at),
-                    Format: Text(e, "format", "text_too_long", Limits.MaxTextLength, at),
-                    Placement: Text(e, "placement", "text_too_long", Limits.MaxTextLength, at),
+                    Network: Text(e, "network", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"),
+                    Unit: Text(e, "unit", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"),
+                    Format: Text(e, "format", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"),
+                    Placement: Text(e, "placement", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"),
                     Value: dollars,
-                    Currency: Text(e, "currency", "text_too_long", Limits.MaxTextLength, at));
+                    Currency: Text(e, "currency", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"));
             default:
                 throw Refuse("bad_kind", $"{at}.kind must be analytics, attribution or revenue");
         }
@@ -137,11 +137,12 @@ internal sealed class EventBatchParser(BatchLimits limits)
         return (Encoding.UTF8.GetString(buffer.ToArray()), level);
     }
 
-    private static string Text(JsonElement obj, string property, string rule, int maxLength, string? at = null)
+    /// <summary>A required text field; <paramref name="rule"/> names both a missing and an over-long value unless <paramref name="missingRule"/> is given.</summary>
+    private static string Text(JsonElement obj, string property, string rule, int maxLength, string? at = null, string? missingRule = null)
     {
         var where = at is null ? property : $"{at}.{property}";
         Require(obj.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String,
-            rule == "text_too_long" || rule == "name_too_long" ? "bad_shape" : rule, $"{where} must be a text");
+            missingRule ?? rule, $"{where} must be a text");
         var text = v.GetString()!;
         Require(text.Length <= maxLength, rule, $"{where} is {text.Length} characters, at most {maxLength} are allowed");
         return text;

@@ -8,7 +8,7 @@ namespace MurmurManor.LiveOps.Hosting;
 /// <summary>Builds the web application: logging, the event store, and every endpoint.</summary>
 internal static class ServiceHost
 {
-    public static async Task<WebApplication> BuildAsync(LiveOpsOptions options, IReadOnlyList<string> urls, CancellationToken ct)
+    public static async Task<WebApplication> BuildAsync(LiveOpsOptions options, IReadOnlyList<string> urls, bool standalone, CancellationToken ct)
     {
         var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
@@ -25,7 +25,11 @@ internal static class ServiceHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        if (standalone)
+        {
+            // "Now listening on ..." and the shutdown lines; an embedding game has its own.
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
         if (options.Log is { } sink)
         {
             builder.Logging.AddProvider(new SinkLoggerProvider(sink));
