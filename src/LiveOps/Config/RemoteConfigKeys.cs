@@ -24,7 +24,7 @@ internal static class RemoteConfigKeys
         ("time_refresh_collap_banner", RemoteConfigKind.Number),
     ];
 
-    private static readonly Dictionary<string, RemoteConfigKind> _byKey = All.ToDictionary(k => k.Key, k => k.Kind);
+    private static readonly Dictionary<string, RemoteConfigKind> ByKey = All.ToDictionary(k => k.Key, k => k.Kind);
 
-    public static RemoteConfigKind? KindOf(string key) => _byKey.TryGetValue(key, out var kind) ? kind : null;
+    public static RemoteConfigKind? KindOf(string key) => ByKey.TryGetValue(key, out var kind) ? kind : null;
 }

@@ -3,7 +3,7 @@ namespace MurmurManor.LiveOps.Events;
 /// <summary>Turns a posted body into an <see cref="EventBatch"/>, or names the first rule it breaks.</summary>
 internal sealed class EventBatchParser(BatchLimits limits)
 {
-    private static readonly JsonDocumentOptions _documentOptions = new() { MaxDepth = 16 };
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 16 };
 
     public BatchLimits Limits { get; } = limits;
 
@@ -12,7 +12,7 @@ internal sealed class EventBatchParser(BatchLimits limits)
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body, _documentOptions);
+            doc = JsonDocument.Parse(body, DocumentOptions);
         }
         catch (JsonException e)
         {
