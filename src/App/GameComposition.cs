@@ -12,7 +12,7 @@ public static class GameComposition
         world.MakeCurrent();
         GameScenes.Register(world);
         IHost host = cl.Headless ? new HeadlessHost(world) : new WindowHost(world, "Murmur Manor");
-        if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", null);
+        if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", null, stderr);
         if (host is WindowHost wh) wh.Open();
         world.Scenes.LoadNow(0);
         return host.Run();

@@ -19,18 +19,21 @@ public sealed class ScriptRunner
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly string _file;
     private readonly IAutomationTarget? _target;
+    private readonly TextWriter _console;
+    // Trace lines since the last matched wait-until: the next wait-until looks at these first.
     private readonly List<TraceEvent> _seen = new();
+    private readonly object _seenLock = new();
     private int _next;
     private ScriptCommand? _waiting;
     private double _waitUntil;
-    private bool _watching;
 
-    public ScriptRunner(World world, IHost host, IReadOnlyList<ScriptCommand> commands, string file, IAutomationTarget? target)
+    public ScriptRunner(World world, IHost host, IReadOnlyList<ScriptCommand> commands, string file, IAutomationTarget? target, TextWriter? console = null)
     {
         _world = world;
         _commands = commands;
         _file = file;
         _target = target;
+        _console = console ?? Console.Error;
         host.BeforeFrame += Tick;
         world.Trace.Emitted += OnTrace;
     }
@@ -43,7 +46,7 @@ public sealed class ScriptRunner
 
     private void OnTrace(TraceEvent e)
     {
-        if (_watching) _seen.Add(e);
+        lock (_seenLock) _seen.Add(e);
     }
 
     private void Tick()
@@ -79,15 +82,16 @@ public sealed class ScriptRunner
             _waiting = null;
             return true;
         }
-        foreach (var e in _seen)
+        lock (_seenLock)
         {
-            if (!Matches(cmd, e)) continue;
-            _waiting = null;
-            _watching = false;
-            _seen.Clear();
-            return true;
+            for (var i = 0; i < _seen.Count; i++)
+            {
+                if (!Matches(cmd, _seen[i])) continue;
+                _seen.RemoveRange(0, i + 1);
+                _waiting = null;
+                return true;
+            }
         }
-        _seen.Clear();
         if (Now < _waitUntil) return false;
         Finish(TimeoutExit, $"{_file}:{cmd.Line}: wait-until timed out after {TimeoutText(cmd)} s: {cmd.Text}");
         return false;
@@ -120,8 +124,6 @@ public sealed class ScriptRunner
                 _waiting = c;
                 var timeout = c.Args.Count > 2 && c.Args[^2] == "timeout" ? double.Parse(c.Args[^1], CultureInfo.InvariantCulture) : DefaultTimeout;
                 _waitUntil = Now + timeout;
-                _seen.Clear();
-                _watching = true;
                 return false;
             case "pause":
                 _world.SetPaused(true);
@@ -186,12 +188,11 @@ public sealed class ScriptRunner
     {
         Finished = true;
         Failure = failure;
-        _watching = false;
         _world.Trace.Emitted -= OnTrace;
         if (failure != null)
         {
             _world.Log.Error(failure);
-            Console.Error.WriteLine(failure);
+            _console.WriteLine(failure);
         }
         _world.RequestQuit(code);
     }
