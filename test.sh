@@ -29,6 +29,9 @@ for proj in $(find tests -name '*.Tests.csproj' | sort); do
   dotnet test "$proj" -c Release --no-build -nologo 2>&1 | tee "$log" | grep -E '^\s*(Failed|Passed|Skipped) |\[FAIL\]|error' || true
   rc=${PIPESTATUS[0]}
   line=$(grep -E '(Passed|Failed)!? *- *Failed: *[0-9]+, *Passed: *[0-9]+' "$log" | tail -1)
+  if [ -z "$line" ] && [ "$rc" -eq 0 ] && grep -q "No test is available" "$log"; then
+    echo "$name: no tests"; continue
+  fi
   if [ -z "$line" ]; then
     echo "$name: no result line (exit $rc)"; failed=$((failed+1)); status=1; continue
   fi
