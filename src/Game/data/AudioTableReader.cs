@@ -13,6 +13,7 @@ internal sealed class AudioTableReader
         var top = _file.OpenObject();
         if (top == null) return table;
         var pairs = _file.List(top, "audioDataSet", true);
+        _file.Section = "audioDataSet";
         for (var p = 0; pairs != null && p < pairs.Count; p++)
         {
             var entry = _file.Entry(pairs, p);
@@ -23,6 +24,7 @@ internal sealed class AudioTableReader
             table.audioDataSet.Add(new AudioPairJson { audioType = type, audioClip = clip, fullPath = _file.FullPath(clip) });
         }
         var randoms = _file.List(top, "audioRandomAsset", false);
+        _file.Section = "audioRandomAsset";
         for (var p = 0; randoms != null && p < randoms.Count; p++)
         {
             var entry = _file.Entry(randoms, p);

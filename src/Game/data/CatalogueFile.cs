@@ -22,9 +22,13 @@ internal sealed class CatalogueFile
     public string Relative { get; }
     public string Label { get; }
 
+    /// <summary>Named in entry errors of files that hold more than one list.</summary>
+    public string? Section { get; set; }
+
     public void Error(string text) => _errors.Add(Label + ": " + text);
 
-    public void Error(int entry, string text) => _errors.Add($"{Label}: entry {entry}: {text}");
+    public void Error(int entry, string text)
+        => _errors.Add(Section == null ? $"{Label}: entry {entry}: {text}" : $"{Label}: {Section} entry {entry}: {text}");
 
     /// <summary>The array under <paramref name="listName"/> of the file's top object; null (with an error) when there is none.</summary>
     public JsonArray? OpenList(string listName, bool required = true)
