@@ -1,0 +1,26 @@
+using MurmurManor.ContentForge.Art;
+using MurmurManor.ContentForge.Cast;
+
+namespace MurmurManor.ContentForge;
+
+/// <summary>Writes the whole content tree for one seed.</summary>
+internal static class Forge
+{
+    public static void Run(int seed, string outDir, Action<string> log)
+    {
+        Directory.CreateDirectory(outDir);
+        var ctx = new ForgeContext(seed, Path.GetFullPath(outDir), log);
+        try
+        {
+            CharacterPictures.Write(ctx);
+            PreviewSheet.Write(ctx);
+        }
+        finally
+        {
+            if (Directory.Exists(ctx.WorkDir))
+            {
+                Directory.Delete(ctx.WorkDir, true);
+            }
+        }
+    }
+}
