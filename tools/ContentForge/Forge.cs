@@ -12,7 +12,12 @@ internal static class Forge
         var ctx = new ForgeContext(seed, Path.GetFullPath(outDir), log);
         try
         {
+            var plan = Plan.ContentPlan.Build(seed, Troupe.All);
             CharacterPictures.Write(ctx);
+            Video.ClipJobs.Write(ctx, plan);
+            Audio.SoundEffects.Write(ctx);
+            Audio.MusicLoop.Write(ctx, "audio/bg_music.ogg");
+            Data.Catalogues.Write(ctx, plan);
             PreviewSheet.Write(ctx);
         }
         finally

@@ -41,7 +41,7 @@ internal static class ProcessRunner
         if (p.ExitCode != 0)
         {
             string tail = err.Length > 1500 ? err[^1500..] : err;
-            throw new InvalidOperationException($"{program} exited with {p.ExitCode}: {tail}");
+            throw new InvalidOperationException($"{program} {string.Join(" ", psi.ArgumentList)} exited with {p.ExitCode}: {tail}");
         }
     }
 }

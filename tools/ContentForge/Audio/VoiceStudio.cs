@@ -11,6 +11,7 @@ internal static class VoiceStudio
         Directory.CreateDirectory(workDir);
         string key = Guid.NewGuid().ToString("N");
         var layerFiles = new List<string>();
+        var shapedFiles = new List<string>();
         try
         {
             for (int i = 0; i < voice.Layers.Length; i++)
@@ -20,6 +21,7 @@ internal static class VoiceStudio
                 string shaped = Path.Combine(workDir, $"{key}_{i}.wav");
                 layerFiles.Add(raw);
                 layerFiles.Add(shaped);
+                shapedFiles.Add(shaped);
                 ProcessRunner.Run("espeak-ng",
                 [
                     "-v", layer.Voice, "-p", Num(layer.Pitch), "-s", Num(layer.Speed), "-w", raw, "--", text,
@@ -38,7 +40,6 @@ internal static class VoiceStudio
             string final = Path.Combine(workDir, $"{key}_final.wav");
             layerFiles.Add(mixed);
             layerFiles.Add(final);
-            var shapedFiles = layerFiles.Where((_, i) => i % 2 == 1).ToList();
             if (shapedFiles.Count == 1)
             {
                 File.Copy(shapedFiles[0], mixed, true);
