@@ -14,10 +14,15 @@ internal static class Forge
         {
             var plan = Plan.ContentPlan.Build(seed, Troupe.All);
             CharacterPictures.Write(ctx);
+            Scenes.IllusionPictures.Write(ctx, plan);
             Video.ClipJobs.Write(ctx, plan);
             Audio.SoundEffects.Write(ctx);
             Audio.MusicLoop.Write(ctx, "audio/bg_music.ogg");
             Data.Catalogues.Write(ctx, plan);
+            Scenes.UiPieces.Write(ctx);
+            Scenes.AppArt.Write(ctx);
+            Ads.AdCreatives.Write(ctx);
+            FontFiles.Copy(ctx);
             PreviewSheet.Write(ctx);
         }
         finally

@@ -24,13 +24,14 @@ internal static class Backdrop
         }
         float m = w * 0.12f;
         Ink.Glow(c, w * 0.8f, h * 0.14f, m * 2.6f, new SKColor(255, 244, 200, 70));
-        using (var moon = Ink.Fill(new SKColor(0xFF, 0xF4, 0xC8)))
+        // A crescent cut out of the disc, so the sky shows through the dark side.
+        using (var disc = new SKPath())
+        using (var bite = new SKPath())
         {
-            c.DrawCircle(w * 0.8f, h * 0.14f, m, moon);
-        }
-        using (var bite = Ink.Fill(Ink.Mix(p.SkyTop, p.SkyBottom, 0.2f)))
-        {
-            c.DrawCircle(w * 0.8f + m * 0.45f, h * 0.14f - m * 0.25f, m * 0.85f, bite);
+            disc.AddCircle(w * 0.8f, h * 0.14f, m);
+            bite.AddCircle(w * 0.8f + m * 0.45f, h * 0.14f - m * 0.25f, m * 0.85f);
+            using var crescent = disc.Op(bite, SKPathOp.Difference) ?? disc;
+            Ink.Flat(c, crescent, new SKColor(0xFF, 0xF4, 0xC8));
         }
 
         // Distant manor silhouette on a hill.
