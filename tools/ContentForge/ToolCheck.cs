@@ -12,9 +12,11 @@ internal static class ToolCheck
     ];
 
     /// <summary>The one-line install hint, or null when every program is on PATH.</summary>
-    public static string? MissingHint()
+    public static string? MissingHint() => MissingHint(Environment.GetEnvironmentVariable("PATH") ?? "");
+
+    public static string? MissingHint(string searchPath)
     {
-        var missing = Needed.Where(n => FindOnPath(n.Program) is null).ToList();
+        var missing = Needed.Where(n => FindOnPath(n.Program, searchPath) is null).ToList();
         if (missing.Count == 0)
         {
             return null;
@@ -24,10 +26,9 @@ internal static class ToolCheck
         return $"Missing {programs}: install with `apt-get install -y {packages}`";
     }
 
-    private static string? FindOnPath(string program)
+    private static string? FindOnPath(string program, string searchPath)
     {
-        string path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (string dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (string dir in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             string candidate = Path.Combine(dir, program);
             if (File.Exists(candidate))
