@@ -1,0 +1,109 @@
+namespace MurmurManor.Engine.Audio;
+
+/// <summary>
+/// Power spectrum of a real block of 2N samples through one in-place radix-2 complex FFT of N points (even
+/// samples as real parts, odd as imaginary) and an unpacking step. Twiddles and bit reversal are
+/// precomputed; nothing is allocated per call.
+/// </summary>
+internal sealed class RealFft
+{
+    private readonly int _n; // complex points = half the real block
+    private readonly float[] _re;
+    private readonly float[] _im;
+    private readonly float[] _cos;
+    private readonly float[] _sin;
+    private readonly float[] _unpackCos;
+    private readonly float[] _unpackSin;
+    private readonly int[] _reverse;
+
+    public RealFft(int realSize)
+    {
+        if (realSize < 4 || (realSize & (realSize - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(realSize), "a power of two of at least 4");
+        RealSize = realSize;
+        _n = realSize / 2;
+        _re = new float[_n];
+        _im = new float[_n];
+        _cos = new float[_n / 2];
+        _sin = new float[_n / 2];
+        for (var k = 0; k < _n / 2; k++)
+        {
+            _cos[k] = (float)Math.Cos(-2 * Math.PI * k / _n);
+            _sin[k] = (float)Math.Sin(-2 * Math.PI * k / _n);
+        }
+        _unpackCos = new float[_n];
+        _unpackSin = new float[_n];
+        for (var k = 0; k < _n; k++)
+        {
+            _unpackCos[k] = (float)Math.Cos(-2 * Math.PI * k / realSize);
+            _unpackSin[k] = (float)Math.Sin(-2 * Math.PI * k / realSize);
+        }
+        _reverse = new int[_n];
+        var bits = System.Numerics.BitOperations.Log2((uint)_n);
+        for (var i = 0; i < _n; i++)
+        {
+            var r = 0;
+            for (var b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
+            _reverse[i] = r;
+        }
+    }
+
+    public int RealSize { get; }
+
+    /// <summary>Writes |X_k|² for k = 0 .. RealSize/2 − 1 into <paramref name="power"/>.</summary>
+    public void PowerSpectrum(ReadOnlySpan<float> samples, Span<float> power)
+    {
+        var n = _n;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _reverse[i];
+            _re[r] = samples[2 * i];
+            _im[r] = samples[2 * i + 1];
+        }
+        Transform();
+
+        var re = _re;
+        var im = _im;
+        for (var k = 0; k < n; k++)
+        {
+            var m = k == 0 ? 0 : n - k;
+            // Even and odd parts of the packed transform: E = (Z_k + conj Z_{n-k}) / 2, O = (Z_k - conj Z_{n-k}) / 2i.
+            var er = 0.5f * (re[k] + re[m]);
+            var ei = 0.5f * (im[k] - im[m]);
+            var or = 0.5f * (im[k] + im[m]);
+            var oi = -0.5f * (re[k] - re[m]);
+            var c = _unpackCos[k];
+            var s = _unpackSin[k];
+            var xr = er + (or * c - oi * s);
+            var xi = ei + (or * s + oi * c);
+            power[k] = xr * xr + xi * xi;
+        }
+    }
+
+    private void Transform()
+    {
+        var re = _re;
+        var im = _im;
+        var n = _n;
+        for (var size = 2; size <= n; size <<= 1)
+        {
+            var half = size >> 1;
+            var stride = n / size;
+            for (var start = 0; start < n; start += size)
+            {
+                for (var j = 0; j < half; j++)
+                {
+                    var wr = _cos[j * stride];
+                    var wi = _sin[j * stride];
+                    var a = start + j;
+                    var b = a + half;
+                    var tr = re[b] * wr - im[b] * wi;
+                    var ti = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - tr;
+                    im[b] = im[a] - ti;
+                    re[a] += tr;
+                    im[a] += ti;
+                }
+            }
+        }
+    }
+}
