@@ -1,0 +1,7 @@
+namespace CS;
+
+public interface IPoolable
+{
+    void OnSpawnCallback();
+    void OnRecycleCallback();
+}

@@ -1,0 +1,6 @@
+[Serializable]
+public class PoolData
+{
+    public PoolType poolType;
+    public Transform? template;
+}
