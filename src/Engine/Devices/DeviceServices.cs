@@ -71,10 +71,13 @@ public sealed class DeviceServices
     internal static string? AcceptUrl(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
+        // The text is handed over as it was written: Uri's normal form would turn "market://details?id=x"
+        // into "market://details/?id=x". With no shell in between, the unescaped text is harmless.
+        var text = url.Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            return uri.Host.Length > 0 && string.IsNullOrEmpty(uri.UserInfo) ? uri.AbsoluteUri : null;
-        return Array.IndexOf(ExtraSchemes, uri.Scheme) >= 0 ? uri.AbsoluteUri : null;
+            return uri.Host.Length > 0 && string.IsNullOrEmpty(uri.UserInfo) ? text : null;
+        return Array.IndexOf(ExtraSchemes, uri.Scheme) >= 0 ? text : null;
     }
 
     private bool TryOpenUrl(string? url)

@@ -27,7 +27,7 @@ public sealed class NetworkStatus
     private long _probedAt;
     private int _refreshing;
     private string? _lastRaw;
-    private int _lastMode;
+    private int _lastMode = -1;
 
     public NetworkStatus(Settings settings, Logger log) : this(settings, log, MachineHasNetwork) { }
 
