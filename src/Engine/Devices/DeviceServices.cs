@@ -29,7 +29,7 @@ public sealed class DeviceServices
 
     public DeviceServices(Settings settings, Logger log, TraceWriter trace) : this(settings, log, trace, null) { }
 
-    /// <param name="searchPath">Where to look for helper programs, PATH-style; null reads PATH.</param>
+    /// <param name="searchPath">Where to look for desktop programs, PATH-style; null reads PATH.</param>
     internal DeviceServices(Settings settings, Logger log, TraceWriter trace, string? searchPath)
     {
         _settings = settings;

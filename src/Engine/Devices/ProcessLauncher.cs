@@ -5,9 +5,9 @@ using MurmurManor.Engine.Logging;
 namespace MurmurManor.Engine.Devices;
 
 /// <summary>
-/// Starts desktop helper programs (browser opener, settings panel) without a shell and without waiting on
+/// Starts desktop programs (browser opener, settings panel) without a shell and without waiting on
 /// the main thread. Each child is awaited in the background and disposed once it exits, so none lingers as
-/// a zombie; its output is read and dropped so a chatty helper never blocks on a full pipe.
+/// a zombie; its output is read and dropped so a chatty program never blocks on a full pipe.
 /// </summary>
 internal sealed class ProcessLauncher
 {
