@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Logging;
+
+namespace MurmurManor.Engine.Net;
+
+/// <summary>
+/// Whether the device can reach the network. The setting "network.reachable" (auto, true, false) forces the
+/// answer; the runtime switch <see cref="SetNetworkOff"/> (the script's "network off") beats both and also
+/// makes every engine HTTP request fail at once. On auto, the machine's interfaces are looked at again at
+/// most every two seconds, off the main thread, since the game asks every frame.
+/// </summary>
+public sealed class NetworkStatus
+{
+    public const string ReachableSetting = "network.reachable";
+
+    private static readonly long RefreshTicks = Stopwatch.Frequency * 2;
+
+    private readonly Settings _settings;
+    private readonly Logger _log;
+    private readonly Func<bool> _probe;
+    private volatile bool _off;
+    private volatile int _probed = -1;
+    private long _probedAt;
+    private int _refreshing;
+    private string? _lastRaw;
+    private int _lastMode = -1;
+
+    public NetworkStatus(Settings settings, Logger log) : this(settings, log, MachineHasNetwork) { }
+
+    internal NetworkStatus(Settings settings, Logger log, Func<bool> probe)
+    {
+        _settings = settings;
+        _log = log;
+        _probe = probe;
+    }
+
+    /// <summary>True while the network is switched off for the whole engine.</summary>
+    public bool IsOff => _off;
+
+    public void SetNetworkOff(bool off) => _off = off;
+
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            if (_off) return NetworkReachability.NotReachable;
+            return Mode() switch
+            {
+                1 => NetworkReachability.ReachableViaLocalAreaNetwork,
+                0 => NetworkReachability.NotReachable,
+                _ => Probed() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
+            };
+        }
+    }
+
+    public bool IsReachable => Reachability != NetworkReachability.NotReachable;
+
+    // -1 auto, 0 forced off, 1 forced on. Parsed again only when the setting's text changes.
+    private int Mode()
+    {
+        var raw = _settings.GetString(ReachableSetting);
+        if (ReferenceEquals(raw, _lastRaw)) return _lastMode;
+        _lastRaw = raw;
+        _lastMode = ParseMode(raw);
+        if (_lastMode == -2)
+        {
+            _log.Warning($"Setting {ReachableSetting} must be auto, true or false, not '{raw}'; using auto");
+            _lastMode = -1;
+        }
+        return _lastMode;
+    }
+
+    private static int ParseMode(string? raw)
+    {
+        if (raw == null) return -1;
+        return raw.Trim().ToLowerInvariant() switch
+        {
+            "auto" or "" => -1,
+            "true" or "1" or "yes" or "on" => 1,
+            "false" or "0" or "no" or "off" => 0,
+            _ => -2,
+        };
+    }
+
+    private bool Probed()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_probed < 0)
+        {
+            _probed = SafeProbe() ? 1 : 0;
+            Volatile.Write(ref _probedAt, now);
+        }
+        else if (now - Volatile.Read(ref _probedAt) > RefreshTicks && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
+        {
+            Volatile.Write(ref _probedAt, now);
+            ThreadPool.UnsafeQueueUserWorkItem(static s =>
+            {
+                try { s._probed = s.SafeProbe() ? 1 : 0; }
+                finally { Volatile.Write(ref s._refreshing, 0); }
+            }, this, preferLocal: false);
+        }
+        return _probed == 1;
+    }
+
+    private bool SafeProbe()
+    {
+        try { return _probe(); }
+        catch (Exception e) when (e is NetworkInformationException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            _log.Warning($"Cannot read the network interfaces: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Any interface other than loopback that is up and has an address beyond link-local.</summary>
+    internal static bool MachineHasNetwork()
+    {
+        foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (ni.OperationalStatus != OperationalStatus.Up || ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+            foreach (var a in ni.GetIPProperties().UnicastAddresses)
+                if (IsRoutable(a.Address)) return true;
+        }
+        return false;
+    }
+
+    internal static bool IsRoutable(IPAddress a)
+    {
+        if (IPAddress.IsLoopback(a)) return false;
+        if (a.AddressFamily == AddressFamily.InterNetworkV6) return !a.IsIPv6LinkLocal;
+        var b = a.GetAddressBytes();
+        return !(b[0] == 169 && b[1] == 254);
+    }
+}
