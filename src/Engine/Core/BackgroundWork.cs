@@ -11,7 +11,12 @@ public sealed class BackgroundWork
 
     public void Track(Task task)
     {
-        lock (_lock) _pending.Add(task);
+        lock (_lock)
+        {
+            // A window host never waits, so finished work is dropped here as well.
+            if (_pending.Count >= 64) _pending.RemoveAll(t => t.IsCompleted);
+            _pending.Add(task);
+        }
     }
 
     /// <summary>Waits for what is pending now, up to <paramref name="timeout"/>. True when all finished.</summary>
