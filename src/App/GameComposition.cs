@@ -1,6 +1,8 @@
+using MurmurManor.Engine.Audio;
 using MurmurManor.Engine.Automation;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Hosting;
+using MurmurManor.Engine.Net;
 
 namespace MurmurManor.App;
 
@@ -9,12 +11,44 @@ public static class GameComposition
 {
     public static int Run(World world, CommandLine cl, IReadOnlyList<ScriptCommand>? script, TextWriter stderr)
     {
-        world.MakeCurrent();
-        GameScenes.Register(world);
-        IHost host = cl.Headless ? new HeadlessHost(world) : new WindowHost(world, "Murmur Manor");
+        var host = Compose(world, cl.Headless, stderr);
+        if (host == null) return Launcher.Failed;
         if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", null, stderr);
         if (host is WindowHost wh) wh.Open();
         world.Scenes.LoadNow(0);
         return host.Run();
+    }
+
+    /// <summary>Reads the catalogues and builds the host with every service; null when the content breaks a rule (already reported).</summary>
+    public static IHost? Compose(World world, bool headless, TextWriter stderr)
+    {
+        world.MakeCurrent();
+        GameCatalogues catalogues;
+        AudioTableJson audioTable;
+        try
+        {
+            var loader = CatalogueLoader.ForCurrentWorld();
+            catalogues = loader.LoadCatalogues();
+            audioTable = loader.LoadAudioTable(Enum.GetNames<AudioType>());
+        }
+        catch (CatalogueException e)
+        {
+            foreach (var line in e.Errors)
+            {
+                world.Log.Error(line);
+                stderr.WriteLine("MurmurManor: " + line);
+            }
+            return null;
+        }
+        GameScenes.Register(world, catalogues, audioTable);
+        NetServices.Install(world);
+        if (headless)
+        {
+            AudioSystem.CreateNull(world);
+            return new HeadlessHost(world);
+        }
+        var window = new WindowHost(world, "Murmur Manor");
+        window.WindowOpened += () => AudioSystem.Create(world, preferDevice: true);
+        return window;
     }
 }

@@ -1,7 +1,9 @@
+using MurmurManor.Engine.Tweening;
+
 /// <summary>Alpha fades of fade groups through the tween library.</summary>
 internal static class FadeTweens
 {
-    public static void Kill(FadeGroup group) { }
+    public static void Kill(FadeGroup group) => Tween.Kill(group);
 
-    public static void FadeTo(FadeGroup group, float alpha, float seconds) => group.Alpha = alpha;
+    public static void FadeTo(FadeGroup group, float alpha, float seconds) => group.TweenAlpha(alpha, seconds);
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 /// <summary>The game's three scenes, authored in code: the first scene, "Loading" and "Gameplay".</summary>
 public static class GameScenes
 {
@@ -5,10 +7,73 @@ public static class GameScenes
     public const string Loading = "Loading";
     public const string Gameplay = "Gameplay";
 
-    public static void Register(World world)
+    public static void Register(World world, GameCatalogues catalogues, AudioTableJson audioTable)
     {
-        world.Scenes.Register(First, _ => { });
-        world.Scenes.Register(Loading, _ => { });
-        world.Scenes.Register(Gameplay, _ => { });
+        // Clips are decoded when "Loading" is built, so nothing slow runs before the first frame.
+        AudioAsset? audio = null;
+        AudioAsset Audio() => audio ??= AudioAsset.FromJson(audioTable, world.Log);
+        world.Scenes.Register(First, _ => BuildFirst());
+        world.Scenes.Register(Loading, _ => BuildLoading(catalogues, Audio()));
+        world.Scenes.Register(Gameplay, _ => BuildGameplay(Audio()));
+    }
+
+    private static void BuildFirst()
+    {
+        var canvas = SceneKit.CanvasRoot("Splash", 0);
+        SceneKit.Picture(canvas, null, new Color(0.05f, 0.03f, 0.09f));
+        new SceneObject("Init").AddComponent<Init>();
+    }
+
+    private static void BuildLoading(GameCatalogues catalogues, AudioAsset audio)
+    {
+        new SceneObject("Master").AddComponent<Master>();
+        var audioObject = new SceneObject("AudioManager");
+        var audioManager = audioObject.AddComponent<AudioManager>();
+        audioManager.audioAsset = audio;
+        audioManager.musicSource = new SceneObject("Music", audioObject.Transform).AddComponent<MurmurManor.Engine.Audio.AudioSource>();
+        var effectTemplate = SceneObject.CreateTemplate("Effect");
+        audioManager.audioTemplate = effectTemplate.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
+        new SceneObject("PoolManager").AddComponent<PoolManager>();
+
+        var data = new SceneObject("DataManager");
+        var manager = data.AddComponent<DataManager>();
+        manager.assetsList = catalogues.Assets;
+        manager.gameDatasList = new List<GameData>
+        {
+            new SceneObject("DataUser", data.Transform).AddComponent<DataUser>(),
+            new SceneObject("DataIllusionUser", data.Transform).AddComponent<DataIllusionUser>(),
+            new SceneObject("DataCurrency", data.Transform).AddComponent<DataCurrency>(),
+            new SceneObject("DataLevel", data.Transform).AddComponent<DataLevel>(),
+        };
+
+        var canvas = SceneKit.CanvasRoot("LoadingCanvas", 0);
+        SceneKit.Picture(canvas, null, new Color(0.05f, 0.03f, 0.09f));
+        var screen = canvas.AddComponent<LoadingScreen>();
+        var picture = SceneKit.Box("Picture", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        SceneKit.Picture(picture, "app/loading.png");
+        var logo = SceneKit.Box("Logo", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(-1080, -330), new Vector2(900, 400));
+        SceneKit.Picture(logo, "app/logo.png");
+        var barBack = SceneKit.Box("BarBack", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(760, 48));
+        SceneKit.Picture(barBack, null, new Color(0.12f, 0.08f, 0.2f, 0.9f));
+        var barFill = SceneKit.Full("Bar", barBack.Transform);
+        var bar = SceneKit.Picture(barFill, null, new Color(0.62f, 0.95f, 0.55f));
+        var percent = SceneKit.Box("Percent", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(400, 70));
+        screen.bar = bar;
+        screen.logo = logo.GetComponent<LayoutRect>();
+        screen.image = picture.GetComponent<LayoutRect>();
+        screen.percentText = SceneKit.Label(percent, "0%", 44);
+    }
+
+    private static void BuildGameplay(AudioAsset audio)
+    {
+        var sound = new SceneObject("SoundManager");
+        var soundManager = sound.AddComponent<SoundManager>();
+        soundManager.audioAsset = audio;
+        soundManager.audioSource = sound.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
+
+        var root = SceneKit.CanvasRoot("UIManager", 0);
+        root.AddComponent<UIManager>();
+        var home = SceneKit.Page<ScreenHome>("ScreenHome", root.Transform);
+        home.SceneObject.AddComponent<LoadingFirst>();
     }
 }

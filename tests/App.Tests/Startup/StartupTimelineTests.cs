@@ -1,0 +1,76 @@
+using MurmurManor.App.Tests.Support;
+using MurmurManor.Engine.Audio;
+
+namespace MurmurManor.App.Tests.Startup;
+
+public class StartupTimelineTests
+{
+    private const double Frame = 1.0 / 60.0;
+
+    [Fact]
+    public void GameplayActivatesAtEighteenAndAHalfSecondsAndShowsTheHomeScreen()
+    {
+        using var run = new GameRun();
+        run.RunUntil(() => run.First("scene.activated", "Gameplay") != null, 40);
+        var loading = run.First("scene.activated", "Loading")!;
+        var gameplay = run.First("scene.activated", "Gameplay")!;
+
+        // 3.5 s in the first scene, then a 7 s bar, 4 s, no app-open ad, 4 s.
+        Assert.InRange(loading.T, 3.5, 3.5 + 3 * Frame);
+        Assert.InRange(gameplay.T, 18.5, 18.5 + 5 * Frame);
+
+        run.Frames(2);
+        var home = run.Events.Last(e => e.Kind == "screen.shown");
+        Assert.Equal("ScreenHome", home.FieldText("name"));
+        Assert.True(home.T >= gameplay.T);
+        var ui = UIManager.Instance;
+        Assert.True(ui.GetScreen<ScreenHome>()!.isShowing);
+    }
+
+    [Fact]
+    public void LoadingBarFillsOverSevenSecondsAndThePercentNeverPassesOneHundred()
+    {
+        using var run = new GameRun();
+        run.RunUntil(() => run.First("scene.activated", "Loading") != null, 10);
+        var screen = LoadingScreen.Instance;
+        var texts = new List<string>();
+        var fills = new List<(double T, float Fill)>();
+        run.RunUntil(() =>
+        {
+            if (screen.IsAlive)
+            {
+                texts.Add(screen.percentText!.Text);
+                fills.Add((run.Time, screen.bar!.FillAmount));
+            }
+            return !screen.IsAlive;
+        }, 20);
+
+        Assert.Equal("0%", texts[0]);
+        Assert.All(texts, t => Assert.InRange(int.Parse(t.TrimEnd('%')), 0, 100));
+        Assert.Contains("100%", texts);
+        var full = fills.First(f => f.Fill >= 1f);
+        Assert.InRange(full.T - 3.5, 7.0 - Frame, 7.0 + 3 * Frame);
+        var half = fills.First(f => f.T - 3.5 >= 3.5);
+        Assert.InRange(half.Fill, 0.7f, 0.8f); // the default ease runs ahead of linear: 0.75 at half time
+    }
+
+    [Fact]
+    public void MusicSwitchedOffInTheSavedRecordKeepsTheLoadingMusicMuted()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mm-run-" + Guid.NewGuid().ToString("N"));
+        using (var first = new GameRun(dir))
+        {
+            first.RunUntil(() => first.First("scene.activated", "Loading") != null, 10);
+            first.Frames(2);
+            DataManager.Instance.GetData<DataUser>()!.SetMusic(false);
+            first.World.Prefs.Save();
+        }
+        using var run = new GameRun(dir);
+        run.RunUntil(() => run.First("scene.activated", "Loading") != null, 10);
+        run.Frames(3);
+        var music = AudioManager.Instance.musicSource!;
+        Assert.True(music.Mute);
+        Assert.False(AudioManager.Instance.isMusicOn);
+        Assert.DoesNotContain(run.Events, e => e.Kind == "music.start" && e.FieldText("muted") == "false");
+    }
+}
