@@ -93,21 +93,21 @@ internal sealed class Morrow : CharacterDesign
         Ink.Glow(c, hx, hy, hr * 1.5f, p.Body.WithAlpha(70));
         using var head = new SKPath();
         head.AddCircle(hx, hy, hr);
-        Ink.Shape(c, head, p.Body, 14, 0.2f);
+        Ink.Shape(c, head, p.Shade, 14, 0.1f);
         c.Save();
         c.ClipPath(head, antialias: true);
-        using (var shadow = Ink.Fill(p.Shade.WithAlpha(150)))
-        {
-            c.DrawCircle(hx - 140, hy - 40, hr * 1.05f, shadow);
-        }
+        // The lit face leaves a crescent of shadow on the right: the moon in its phase.
         using (var lit = Ink.Fill(p.Body))
         {
-            lit.Shader = Ink.Vertical(new SKRect(0, hy - hr, 1000, hy + hr), Ink.Lighter(p.Body, 0.3f), p.Body);
-            c.DrawCircle(hx - 45, hy - 10, hr * 0.95f, lit);
+            lit.Shader = Ink.Radial(new SKPoint(hx - 90, hy - 80), hr * 1.3f, Ink.Lighter(p.Body, 0.45f), p.Body);
+            c.DrawCircle(hx - 85, hy - 5, hr * 0.9f, lit);
         }
-        foreach (var (x, y, r) in new[] { (390f, 300f, 26f), (640f, 540f, 34f), (350f, 540f, 18f), (600f, 270f, 16f) })
+        foreach (var (x, y, r) in new[] { (340f, 330f, 30f), (395f, 270f, 16f), (700f, 430f, 26f), (672f, 520f, 15f), (320f, 470f, 14f) })
         {
-            Ink.Circle(c, x, y, r, Ink.Darker(p.Body, 0.12f), 5);
+            using var crater = Ink.Fill(Ink.Darker(p.Body, 0.14f));
+            c.DrawCircle(x, y, r, crater);
+            using var rim = Ink.Fill(Ink.Lighter(p.Body, 0.4f));
+            c.DrawCircle(x - r * 0.25f, y - r * 0.25f, r * 0.45f, rim);
         }
         c.Restore();
         using (var s = Ink.Stroke(Ink.Line, 14))

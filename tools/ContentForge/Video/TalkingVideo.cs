@@ -36,7 +36,7 @@ internal static class TalkingVideo
                 float t = f / (float)Fps;
                 var pose = new Pose(mouth[f], BlinkAt(blinks, t), false, MathF.Sin(t * 2.2f) * 12f, t);
                 canvas.DrawImage(backImage, 0, 0);
-                Portraits.Place(canvas, ch, new SKRect(80, 20, 920, 960), new SKRect(-10, 170, 370, 600), pose);
+                Portraits.Place(canvas, ch, new SKRect(60, 20, 940, 960), new SKRect(0, 200, 360, 610), pose);
                 canvas.Flush();
                 stdin.Write(bmp.GetPixelSpan());
             }
