@@ -22,7 +22,7 @@ internal static class TalkingVideo
         var blinks = BlinkTimes(ctx.Rng("blink/" + key), frames / (double)Fps);
 
         using var backdrop = ImageIo.Surface(Width, Height);
-        Backdrop.Draw(backdrop.Canvas, Width, Height, ch.Palette, ctx.Seed * 1000 + key.Length * 31 + key[^1]);
+        Backdrop.Draw(backdrop.Canvas, Width, Height, ch.Palette, (int)(ctx.Rng("backdrop/" + key).NextULong() % int.MaxValue));
         using var backImage = backdrop.Snapshot();
 
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
