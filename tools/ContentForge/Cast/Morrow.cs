@@ -13,7 +13,7 @@ internal sealed class Morrow : CharacterDesign
         new SKColor(0xF6, 0xD8, 0x6B), new SKColor(0xC9, 0x9E, 0x3A), new SKColor(0x3C, 0x5B, 0xC8),
         new SKColor(0x55, 0x3A, 0x12), new SKColor(0x0B, 0x16, 0x3A), new SKColor(0x23, 0x3F, 0x86));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m1", 28, 105, ["pitch", "-250"])],
         ["lowpass", "3200", "reverb", "35", "tremolo", "1.5", "20"]);
 

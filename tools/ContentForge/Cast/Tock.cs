@@ -13,7 +13,7 @@ internal sealed class Tock : CharacterDesign
         new SKColor(0xFA, 0xF3, 0xE6), new SKColor(0xD6, 0x3B, 0x3B), new SKColor(0xF2, 0xB6, 0x32),
         new SKColor(0x1E, 0x7A, 0x6E), new SKColor(0x3A, 0x0E, 0x16), new SKColor(0x8A, 0x2A, 0x2A));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m4", 80, 185, ["pitch", "150"])],
         ["highpass", "350", "overdrive", "8", "tremolo", "11", "55", "echo", "0.8", "0.6", "40", "0.25"]);
 
