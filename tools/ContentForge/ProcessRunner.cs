@@ -18,21 +18,24 @@ internal static class ProcessRunner
         {
             psi.ArgumentList.Add(a);
         }
-        // Tools must not pick up locale- or home-dependent settings.
+        // Keep tool output independent of the machine's locale.
         psi.Environment["LC_ALL"] = "C";
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {program}");
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
+        IOException? pipeError = null;
         if (feedStdin is not null)
         {
             try
             {
                 feedStdin(p.StandardInput.BaseStream);
-            }
-            finally
-            {
                 p.StandardInput.Close();
+            }
+            catch (IOException e)
+            {
+                // The program closed its input early (usually because it failed): report its own error below.
+                pipeError = e;
             }
         }
         p.WaitForExit();
@@ -42,6 +45,10 @@ internal static class ProcessRunner
         {
             string tail = err.Length > 1500 ? err[^1500..] : err;
             throw new InvalidOperationException($"{program} {string.Join(" ", psi.ArgumentList)} exited with {p.ExitCode}: {tail}");
+        }
+        if (pipeError is not null)
+        {
+            throw new InvalidOperationException($"{program} stopped reading its input", pipeError);
         }
     }
 }

@@ -17,7 +17,7 @@ internal abstract class CharacterDesign
 
     public abstract Palette Palette { get; }
 
-    public abstract Audio.VoiceSpec Voice { get; }
+    public abstract Audio.VoiceRecipe Voice { get; }
 
     /// <summary>Short lines (2–5 s spoken) for the voice questions and reveal clips.</summary>
     public abstract string[] VoiceLines { get; }

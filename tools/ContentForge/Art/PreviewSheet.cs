@@ -3,12 +3,12 @@ using SkiaSharp;
 
 namespace MurmurManor.ContentForge.Art;
 
-/// <summary>A contact sheet of the cast for a quick look: full figures, icons at 96 px and one illusion picture.</summary>
+/// <summary>A contact sheet for a quick look: cards, icons (also side by side at 96 px), thumbnails and illusion pictures.</summary>
 internal static class PreviewSheet
 {
     public static void Write(ForgeContext ctx)
     {
-        const int w = 2000, h = 1500;
+        const int w = 2000, h = 1380;
         ImageIo.Render(ctx.Out("preview.png"), w, h, c =>
         {
             c.Clear(new SKColor(0x24, 0x1A, 0x36));
@@ -32,12 +32,20 @@ internal static class PreviewSheet
                 using var icon = SKImage.FromEncodedData(ctx.Out(CharacterPictures.IconPath(all[i])));
                 c.DrawImage(icon, new SKRect(40 + i * 100, 1000, 136 + i * 100, 1096), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             }
-            string illusion = ctx.Out("illusion/illusion_00.jpg");
-            if (File.Exists(illusion))
+            for (int i = 0; i < all.Count; i++)
             {
-                using var img = SKImage.FromEncodedData(illusion);
-                c.DrawImage(img, new SKRect(1560, 110, 1960, 510));
-                Fonts.Centered(c, "illusion 1", 1760, 545, 28, SKColors.White);
+                using var thumb = SKImage.FromEncodedData(ctx.Out(CharacterPictures.ThumbPath(all[i])));
+                c.DrawImage(thumb, new SKRect(40 + i * 152, 1130, 190 + i * 152, 1330), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            }
+            // One picture of each way of hiding (they cycle with the entry index).
+            for (int k = 0; k < 3; k++)
+            {
+                string illusion = ctx.Out($"illusion/illusion_{k:00}.jpg");
+                if (File.Exists(illusion))
+                {
+                    using var img = SKImage.FromEncodedData(illusion);
+                    c.DrawImage(img, new SKRect(1600, 110 + k * 410, 1960, 470 + k * 410), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+                }
             }
         });
         ctx.Log("preview sheet");

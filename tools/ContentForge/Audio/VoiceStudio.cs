@@ -6,7 +6,7 @@ namespace MurmurManor.ContentForge.Audio;
 internal static class VoiceStudio
 {
     /// <summary>Speaks one line; the result is trimmed of silence and padded by <paramref name="pad"/> seconds.</summary>
-    public static float[] Speak(VoiceSpec voice, string text, string workDir, double tempo = 1.0, double pad = 0.2)
+    public static float[] Speak(VoiceRecipe voice, string text, string workDir, double tempo = 1.0, double pad = 0.2)
     {
         Directory.CreateDirectory(workDir);
         string key = Guid.NewGuid().ToString("N");
@@ -74,7 +74,7 @@ internal static class VoiceStudio
     }
 
     /// <summary>Speaks a line so that its length falls within [min, max] seconds (speeding up or padding).</summary>
-    public static float[] SpeakFitted(VoiceSpec voice, string text, string workDir, double min, double max)
+    public static float[] SpeakFitted(VoiceRecipe voice, string text, string workDir, double min, double max)
     {
         float[] s = Speak(voice, text, workDir);
         double len = s.Length / (double)Wav.Rate;

@@ -13,7 +13,7 @@ internal sealed class Barron : CharacterDesign
         new SKColor(0xF3, 0xEC, 0xD8), new SKColor(0x1C, 0x18, 0x24), new SKColor(0x8E, 0x3C, 0xC8),
         new SKColor(0xB0, 0x6C, 0xFF), new SKColor(0x12, 0x0A, 0x1E), new SKColor(0x44, 0x24, 0x5E));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m7", 22, 120, ["pitch", "-350"])],
         ["chorus", "0.6", "0.9", "50", "0.4", "0.25", "2", "-t", "reverb", "55", "bass", "+4"]);
 

@@ -13,7 +13,7 @@ internal sealed class Delve : CharacterDesign
         new SKColor(0x8C, 0x5E, 0x3E), new SKColor(0xF4, 0xC4, 0x30), new SKColor(0xFF, 0x8C, 0xA8),
         new SKColor(0x2E, 0x9A, 0x4A), new SKColor(0x1E, 0x14, 0x0E), new SKColor(0x5A, 0x42, 0x2A));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m6", 42, 145, ["pitch", "-100"])],
         ["bandpass", "1100", "0.9q", "echo", "0.8", "0.85", "140", "0.45", "reverb", "40", "gain", "4"]);
 

@@ -13,7 +13,7 @@ internal sealed class Fennick : CharacterDesign
         new SKColor(0x3A, 0x2E, 0x66), new SKColor(0x1A, 0x14, 0x33), new SKColor(0xFF, 0x8A, 0x2A),
         new SKColor(0xFF, 0xB8, 0x2E), new SKColor(0x1E, 0x0A, 0x08), new SKColor(0x7A, 0x30, 0x18));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m2", 95, 195, ["pitch", "450"])],
         ["phaser", "0.8", "0.74", "3", "0.4", "0.5", "-t", "echo", "0.8", "0.6", "30", "0.3"]);
 

@@ -20,7 +20,7 @@ internal sealed class LanternParade : CharacterDesign
         new SKColor(0xFF, 0x9A, 0x3C), new SKColor(0x3C, 0xC8, 0xB4), new SKColor(0xFF, 0xE0, 0x6A),
         new SKColor(0x5A, 0x20, 0x0A), new SKColor(0x0A, 0x12, 0x2E), new SKColor(0x1E, 0x4A, 0x6A));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [
             new VoiceLayer("en+f1", 80, 150, ["pitch", "300"]),
             new VoiceLayer("en+m2", 45, 150, ["pitch", "-200"], 0.04),

@@ -13,7 +13,7 @@ internal sealed class Morrow : CharacterDesign
         new SKColor(0xF6, 0xD8, 0x6B), new SKColor(0xC9, 0x9E, 0x3A), new SKColor(0x3C, 0x5B, 0xC8),
         new SKColor(0x55, 0x3A, 0x12), new SKColor(0x0B, 0x16, 0x3A), new SKColor(0x23, 0x3F, 0x86));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m1", 28, 105, ["pitch", "-250"])],
         ["lowpass", "3200", "reverb", "35", "tremolo", "1.5", "20"]);
 
@@ -93,21 +93,21 @@ internal sealed class Morrow : CharacterDesign
         Ink.Glow(c, hx, hy, hr * 1.5f, p.Body.WithAlpha(70));
         using var head = new SKPath();
         head.AddCircle(hx, hy, hr);
-        Ink.Shape(c, head, p.Body, 14, 0.2f);
+        Ink.Shape(c, head, p.Shade, 14, 0.1f);
         c.Save();
         c.ClipPath(head, antialias: true);
-        using (var shadow = Ink.Fill(p.Shade.WithAlpha(150)))
-        {
-            c.DrawCircle(hx - 140, hy - 40, hr * 1.05f, shadow);
-        }
+        // The lit face leaves a crescent of shadow on the right: the moon in its phase.
         using (var lit = Ink.Fill(p.Body))
         {
-            lit.Shader = Ink.Vertical(new SKRect(0, hy - hr, 1000, hy + hr), Ink.Lighter(p.Body, 0.3f), p.Body);
-            c.DrawCircle(hx - 45, hy - 10, hr * 0.95f, lit);
+            lit.Shader = Ink.Radial(new SKPoint(hx - 90, hy - 80), hr * 1.3f, Ink.Lighter(p.Body, 0.45f), p.Body);
+            c.DrawCircle(hx - 85, hy - 5, hr * 0.9f, lit);
         }
-        foreach (var (x, y, r) in new[] { (390f, 300f, 26f), (640f, 540f, 34f), (350f, 540f, 18f), (600f, 270f, 16f) })
+        foreach (var (x, y, r) in new[] { (340f, 330f, 30f), (395f, 270f, 16f), (700f, 430f, 26f), (672f, 520f, 15f), (320f, 470f, 14f) })
         {
-            Ink.Circle(c, x, y, r, Ink.Darker(p.Body, 0.12f), 5);
+            using var crater = Ink.Fill(Ink.Darker(p.Body, 0.14f));
+            c.DrawCircle(x, y, r, crater);
+            using var rim = Ink.Fill(Ink.Lighter(p.Body, 0.4f));
+            c.DrawCircle(x - r * 0.25f, y - r * 0.25f, r * 0.45f, rim);
         }
         c.Restore();
         using (var s = Ink.Stroke(Ink.Line, 14))

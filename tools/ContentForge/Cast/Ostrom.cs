@@ -13,8 +13,8 @@ internal sealed class Ostrom : CharacterDesign
         new SKColor(0x8E, 0xC2, 0xAE), new SKColor(0x6A, 0x48, 0x2E), new SKColor(0xC8, 0xCC, 0xD4),
         new SKColor(0x2A, 0x4A, 0x8A), new SKColor(0x14, 0x1E, 0x24), new SKColor(0x3E, 0x56, 0x5A));
 
-    public override VoiceSpec Voice { get; } = new(
-        [new VoiceLayer("en+m3", 8, 100, ["pitch", "-600"])],
+    public override VoiceRecipe Voice { get; } = new(
+        [new VoiceLayer("en+m3", 8, 92, ["pitch", "-600"])],
         ["bass", "+8", "lowpass", "2600", "reverb", "60", "60", "100"]);
 
     public override string[] VoiceLines { get; } =

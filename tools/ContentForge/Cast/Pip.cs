@@ -13,7 +13,7 @@ internal sealed class Pip : CharacterDesign
         new SKColor(0xFB, 0xDD, 0xC6), new SKColor(0xF2, 0x8E, 0xB8), new SKColor(0xF0, 0x5A, 0x28),
         new SKColor(0x3E, 0xB8, 0xD8), new SKColor(0x3A, 0x12, 0x34), new SKColor(0x9A, 0x3A, 0x6E));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+f5", 97, 165, ["pitch", "500"])],
         ["tremolo", "6", "25", "highpass", "500", "reverb", "30", "echo", "0.8", "0.6", "25", "0.2"]);
 

@@ -13,7 +13,7 @@ internal sealed class Sorrel : CharacterDesign
         new SKColor(0x9C, 0xCB, 0x6A), new SKColor(0x3E, 0x5E, 0x2C), new SKColor(0xE0, 0x4B, 0x2E),
         new SKColor(0xC8, 0x8A, 0x10), new SKColor(0x0E, 0x24, 0x1A), new SKColor(0x2F, 0x5A, 0x3A));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+f4", 88, 150, ["pitch", "120"])],
         ["overdrive", "12", "bandpass", "1500", "1.2q", "echo", "0.8", "0.5", "70", "0.3", "reverb", "25"]);
 

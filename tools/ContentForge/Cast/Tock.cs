@@ -13,7 +13,7 @@ internal sealed class Tock : CharacterDesign
         new SKColor(0xFA, 0xF3, 0xE6), new SKColor(0xD6, 0x3B, 0x3B), new SKColor(0xF2, 0xB6, 0x32),
         new SKColor(0x1E, 0x7A, 0x6E), new SKColor(0x3A, 0x0E, 0x16), new SKColor(0x8A, 0x2A, 0x2A));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+m4", 80, 185, ["pitch", "150"])],
         ["highpass", "350", "overdrive", "8", "tremolo", "11", "55", "echo", "0.8", "0.6", "40", "0.25"]);
 
@@ -106,18 +106,16 @@ internal sealed class Tock : CharacterDesign
         head.AddOval(new SKRect(320, 230, 680, 560));
         Ink.Shape(c, head, p.Body, 14, 0.1f);
         // Two-pointed jester hat with bells.
-        using var hatL = new SKPath();
-        hatL.MoveTo(330, 330);
-        hatL.CubicTo(300, 200, 220, 130, 150, 160);
-        hatL.CubicTo(250, 200, 340, 240, 500, 250);
-        hatL.Close();
-        Ink.Shape(c, hatL, p.Shade, 12);
-        using var hatR = new SKPath();
-        hatR.MoveTo(670, 330);
-        hatR.CubicTo(700, 200, 780, 130, 850, 160);
-        hatR.CubicTo(750, 200, 660, 240, 500, 250);
-        hatR.Close();
-        Ink.Shape(c, hatR, p.Accent, 12);
+        // Two floppy horns of the jester hat, red and gold.
+        foreach (int side in new[] { -1, 1 })
+        {
+            using var horn = new SKPath();
+            horn.MoveTo(500 + side * 170, 330);
+            horn.QuadTo(500 + side * 300, 300, 500 + side * 350, 175);
+            horn.QuadTo(500 + side * 230, 190, 500 + side * 40, 250);
+            horn.Close();
+            Ink.Shape(c, horn, side < 0 ? p.Shade : p.Accent, 12);
+        }
         using var hatMid = new SKPath();
         hatMid.MoveTo(330, 335);
         hatMid.CubicTo(360, 160, 640, 160, 670, 335);
@@ -125,8 +123,8 @@ internal sealed class Tock : CharacterDesign
         hatMid.Close();
         Ink.Shape(c, hatMid, p.Shade, 12);
         float ring = MathF.Sin(pose.Time * 9f) * 6f;
-        Ink.Circle(c, 150 + ring, 175, 30, p.Accent, 8);
-        Ink.Circle(c, 850 - ring, 175, 30, p.Shade, 8);
+        Ink.Circle(c, 150 + ring, 172, 30, p.Accent, 8);
+        Ink.Circle(c, 850 - ring, 172, 30, p.Shade, 8);
         // Wind-up key behind the hat.
         using (var key = Ink.Stroke(Ink.Line, 12))
         {

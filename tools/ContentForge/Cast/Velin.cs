@@ -13,7 +13,7 @@ internal sealed class Velin : CharacterDesign
         new SKColor(0xF1, 0xEC, 0xFF), new SKColor(0xB8, 0xA6, 0xEC), new SKColor(0xFF, 0x7B, 0xAC),
         new SKColor(0x3B, 0x23, 0x6E), new SKColor(0x1B, 0x16, 0x46), new SKColor(0x5A, 0x3C, 0x8E));
 
-    public override VoiceSpec Voice { get; } = new(
+    public override VoiceRecipe Voice { get; } = new(
         [new VoiceLayer("en+f2", 72, 125, ["pitch", "250"])],
         ["reverb", "70", "50", "90", "echo", "0.8", "0.7", "90", "0.35", "tremolo", "4", "35"]);
 

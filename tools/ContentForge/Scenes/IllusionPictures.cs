@@ -101,6 +101,15 @@ internal static class IllusionPictures
     {
         var p = ch.Palette;
         Backdrop.Draw(c, Size, Size, p, (int)(rng.NextULong() % 100000));
+        // The face in the sky: big, soft-lit, sunk behind the hills and half dissolved into the clouds.
+        float s = rng.Range(560, 680);
+        float x0 = rng.Range(0, Size - s), y0 = rng.Range(60, 260);
+        using (var layer = new SKPaint { Color = SKColors.White.WithAlpha(60), BlendMode = SKBlendMode.Screen })
+        {
+            c.SaveLayer(layer);
+            Portraits.Place(c, ch, ch.FaceBox, new SKRect(x0, y0, x0 + s, y0 + s), Pose.Happy);
+            c.Restore();
+        }
         // Rolling hills and crooked trees over the backdrop.
         for (int k = 0; k < 3; k++)
         {
@@ -120,20 +129,11 @@ internal static class IllusionPictures
         {
             Tree(c, rng.Range(30, Size - 30), Size * rng.Range(0.78f, 0.95f), rng.Range(120, 260), Ink.Darker(p.SkyTop, 0.5f), rng);
         }
-        // The face in the sky: big, soft-lit, half dissolved into the clouds.
-        float s = rng.Range(560, 680);
-        float x0 = rng.Range(0, Size - s), y0 = rng.Range(-40, 120);
-        using (var layer = new SKPaint { Color = SKColors.White.WithAlpha(70), BlendMode = SKBlendMode.Screen })
-        {
-            c.SaveLayer(layer);
-            Portraits.Place(c, ch, ch.FaceBox, new SKRect(x0, y0, x0 + s, y0 + s), Pose.Happy);
-            c.Restore();
-        }
         using var cloud = Ink.Fill(new SKColor(255, 255, 255, 40));
         cloud.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 30);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 14; i++)
         {
-            float cx = rng.Range(0, Size), cy = rng.Range(0, Size * 0.6f);
+            float cx = rng.Range(0, Size), cy = rng.Range(0, Size * 0.7f);
             c.DrawOval(new SKRect(cx - 160, cy - 40, cx + 160, cy + 40), cloud);
         }
     }

@@ -22,7 +22,7 @@ internal static class TalkingVideo
         var blinks = BlinkTimes(ctx.Rng("blink/" + key), frames / (double)Fps);
 
         using var backdrop = ImageIo.Surface(Width, Height);
-        Backdrop.Draw(backdrop.Canvas, Width, Height, ch.Palette, ctx.Seed * 1000 + key.Length * 31 + key[^1]);
+        Backdrop.Draw(backdrop.Canvas, Width, Height, ch.Palette, (int)(ctx.Rng("backdrop/" + key).NextULong() % int.MaxValue));
         using var backImage = backdrop.Snapshot();
 
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -36,7 +36,7 @@ internal static class TalkingVideo
                 float t = f / (float)Fps;
                 var pose = new Pose(mouth[f], BlinkAt(blinks, t), false, MathF.Sin(t * 2.2f) * 12f, t);
                 canvas.DrawImage(backImage, 0, 0);
-                Portraits.Place(canvas, ch, new SKRect(80, 20, 920, 960), new SKRect(-10, 170, 370, 600), pose);
+                Portraits.Place(canvas, ch, new SKRect(60, 20, 940, 960), new SKRect(0, 200, 360, 610), pose);
                 canvas.Flush();
                 stdin.Write(bmp.GetPixelSpan());
             }
