@@ -146,7 +146,8 @@ public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartContent = Content.AnchoredPosition;
-        _dragStartPointer = data.CanvasPosition;
+        // From the press, not from where the drag threshold was crossed, so the list follows the finger exactly.
+        _dragStartPointer = data.CanvasPressPosition;
     }
 
     public void OnDrag(PointerEventData data)
