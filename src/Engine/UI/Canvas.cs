@@ -1,3 +1,4 @@
+using System.Numerics;
 using MurmurManor.Engine.Core;
 
 namespace MurmurManor.Engine.UI;
@@ -6,4 +7,30 @@ namespace MurmurManor.Engine.UI;
 public class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit: from the canvas scaler, or 1 without one.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = UiSystem.Of(World)?.ScreenSize ?? UiSystem.DefaultScreen;
+            var scaler = SceneObject.GetComponent<CanvasScaler>();
+            return scaler?.ComputeScale(screen) ?? 1f;
+        }
+    }
+
+    /// <summary>The canvas's size in canvas units (the screen divided by the scale).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var screen = UiSystem.Of(World)?.ScreenSize ?? UiSystem.DefaultScreen;
+            return screen / ScaleFactor;
+        }
+    }
+
+    protected override void Created()
+    {
+        if (SceneObject.GetComponent<LayoutRect>() == null) SceneObject.AddComponent<LayoutRect>();
+    }
 }

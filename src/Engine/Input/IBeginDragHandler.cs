@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData data);
+}

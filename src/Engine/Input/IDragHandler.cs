@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData data);
+}

@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData data);
+}

@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData data);
+}

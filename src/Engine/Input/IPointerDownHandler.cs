@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData data);
+}

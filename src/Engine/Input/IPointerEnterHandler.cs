@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData data);
+}

@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData data);
+}

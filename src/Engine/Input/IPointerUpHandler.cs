@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData data);
+}

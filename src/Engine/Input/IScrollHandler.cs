@@ -1,0 +1,6 @@
+namespace MurmurManor.Engine.Input;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData data);
+}

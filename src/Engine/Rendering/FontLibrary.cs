@@ -1,0 +1,192 @@
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.UI;
+using Raylib_cs;
+
+namespace MurmurManor.Engine.Rendering;
+
+/// <summary>
+/// TTF fonts: metrics for layout (no GPU needed) and, in a window, glyph atlases loaded at the pixel size
+/// actually drawn, cached by (font, pixel size) up to a cap.
+/// </summary>
+public sealed unsafe class FontLibrary : IDisposable
+{
+    private const int MetricSize = 128;
+    private const int AtlasCap = 24;
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Settings _settings;
+    private readonly Logger _log;
+    private readonly string _contentRoot;
+    private readonly Dictionary<string, FontMetrics?> _metrics = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), AtlasEntry> _atlases = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private string? _defaultPath;
+    private bool _defaultResolved;
+    private long _useClock;
+
+    internal FontLibrary(Settings settings, Logger log, string contentRoot)
+    {
+        _settings = settings;
+        _log = log;
+        _contentRoot = contentRoot;
+    }
+
+    internal bool GpuEnabled { get; set; }
+    internal int AtlasCount => _atlases.Count;
+
+    private sealed class AtlasEntry
+    {
+        public Font Font;
+        public long LastUse;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        return list.ToArray();
+    }
+
+    /// <summary>The metrics of a label's font, or null (logged once) when the font cannot be found.</summary>
+    public FontMetrics? MetricsFor(TextLabel label) => MetricsForName(label.Font);
+
+    public FontMetrics? MetricsForName(string? name)
+    {
+        var path = ResolvePath(name);
+        if (path == null) return null;
+        if (_metrics.TryGetValue(path, out var known)) return known;
+        var m = LoadMetrics(path);
+        _metrics[path] = m;
+        return m;
+    }
+
+    public float MeasureWidth(TextLabel label)
+    {
+        var m = MetricsFor(label);
+        return m == null ? 0 : TextLayout.MeasureWidth(label.Text, m, label.FontSize);
+    }
+
+    public float MeasureHeight(TextLabel label, float width)
+    {
+        var m = MetricsFor(label);
+        return m == null ? 0 : TextLayout.MeasureHeight(label.Text, m, label.FontSize, width, label.Wrap, label.LineSpacing);
+    }
+
+    private string? ResolvePath(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            if (!_defaultResolved)
+            {
+                _defaultResolved = true;
+                _defaultPath = ResolveDefault();
+            }
+            return _defaultPath;
+        }
+        var fonts = Path.Combine(_contentRoot, "fonts");
+        var path = ContentPaths.Resolve(fonts, name);
+        if (path != null && File.Exists(path)) return path;
+        var fallback = _settings.GetString("ui.font_fallback");
+        if (!string.IsNullOrEmpty(fallback) && File.Exists(fallback)) return fallback;
+        ReportOnce(name, $"Missing font: {name}");
+        return null;
+    }
+
+    private string? ResolveDefault()
+    {
+        var set = _settings.GetString("ui.font");
+        if (!string.IsNullOrEmpty(set))
+        {
+            var p = ContentPaths.Resolve(Path.Combine(_contentRoot, "fonts"), set);
+            if (p != null && File.Exists(p)) return p;
+        }
+        var dir = Path.Combine(_contentRoot, "fonts");
+        if (Directory.Exists(dir))
+        {
+            var first = Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+            if (first != null) return first;
+        }
+        var fallback = _settings.GetString("ui.font_fallback");
+        if (!string.IsNullOrEmpty(fallback) && File.Exists(fallback)) return fallback;
+        ReportOnce("(default)", $"Missing font: {set ?? "no .ttf in content/fonts and no ui.font_fallback"}");
+        return null;
+    }
+
+    private void ReportOnce(string key, string line)
+    {
+        if (_reported.Add(key)) _log.Error(line);
+    }
+
+    private FontMetrics? LoadMetrics(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException e)
+        {
+            ReportOnce(path, $"Missing font: {path} ({e.Message})");
+            return null;
+        }
+        var metrics = new FontMetrics(path);
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, MetricSize, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                ReportOnce(path, $"Bad font file: {path}");
+                return null;
+            }
+            for (var i = 0; i < Codepoints.Length; i++)
+                metrics.Set(glyphs[i].Value, glyphs[i].AdvanceX / (float)MetricSize);
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        }
+        metrics.Fallback = metrics.Advance('?');
+        return metrics;
+    }
+
+    /// <summary>A glyph atlas of the font at a pixel size (window mode only); evicts the least used past the cap.</summary>
+    internal Font? Atlas(FontMetrics metrics, int pixelSize)
+    {
+        if (!GpuEnabled) return null;
+        pixelSize = Math.Clamp(pixelSize, 4, 512);
+        var key = (metrics.Path, pixelSize);
+        if (_atlases.TryGetValue(key, out var e))
+        {
+            e.LastUse = ++_useClock;
+            return e.Font;
+        }
+        if (_atlases.Count >= AtlasCap) EvictOldest();
+        var font = Raylib.LoadFontEx(metrics.Path, pixelSize, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(font))
+        {
+            ReportOnce(metrics.Path + "#gpu", $"Bad font file: {metrics.Path}");
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[key] = new AtlasEntry { Font = font, LastUse = ++_useClock };
+        return font;
+    }
+
+    private void EvictOldest()
+    {
+        (string, int) oldest = default;
+        var min = long.MaxValue;
+        foreach (var kv in _atlases)
+        {
+            if (kv.Value.LastUse >= min) continue;
+            min = kv.Value.LastUse;
+            oldest = kv.Key;
+        }
+        if (_atlases.Remove(oldest, out var e)) Raylib.UnloadFont(e.Font);
+    }
+
+    public void Dispose()
+    {
+        if (GpuEnabled)
+            foreach (var e in _atlases.Values) Raylib.UnloadFont(e.Font);
+        _atlases.Clear();
+    }
+}

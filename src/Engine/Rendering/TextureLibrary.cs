@@ -1,0 +1,101 @@
+using System.Numerics;
+using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.Core;
+using Raylib_cs;
+
+namespace MurmurManor.Engine.Rendering;
+
+/// <summary>Sprites by content-relative path, loaded once and shared; a missing one is logged once and drawn as nothing.</summary>
+public sealed class TextureLibrary : IDisposable
+{
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Logger _log;
+    private readonly string _contentRoot;
+
+    internal TextureLibrary(Logger log, string contentRoot)
+    {
+        _log = log;
+        _contentRoot = contentRoot;
+    }
+
+    internal bool GpuEnabled { get; set; }
+
+    internal sealed class Entry
+    {
+        public bool Missing;
+        public Vector2 Size;
+        public Texture2D Texture;
+        public bool OnGpu;
+    }
+
+    /// <summary>The sprite's pixel size, or zero when it is missing.</summary>
+    public Vector2 SizeOf(string sprite) => Get(sprite)?.Size ?? Vector2.Zero;
+
+    internal Entry? Get(string? sprite)
+    {
+        if (string.IsNullOrEmpty(sprite)) return null;
+        if (!_entries.TryGetValue(sprite, out var e))
+        {
+            e = Load(sprite);
+            _entries[sprite] = e;
+        }
+        if (e.Missing) return null;
+        if (GpuEnabled && !e.OnGpu) Upload(sprite, e);
+        return e.Missing ? null : e;
+    }
+
+    private Entry Load(string sprite)
+    {
+        var path = ContentPaths.Resolve(_contentRoot, sprite);
+        var e = new Entry();
+        if (path == null || !File.Exists(path) || !TryReadPngSize(path, out var size))
+        {
+            _log.Error($"Missing sprite: {sprite}");
+            e.Missing = true;
+            return e;
+        }
+        e.Size = size;
+        return e;
+    }
+
+    private void Upload(string sprite, Entry e)
+    {
+        var path = ContentPaths.Resolve(_contentRoot, sprite)!;
+        var tex = Raylib.LoadTexture(path);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            _log.Error($"Missing sprite: {sprite}");
+            e.Missing = true;
+            return;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        e.Texture = tex;
+        e.OnGpu = true;
+    }
+
+    /// <summary>Width and height from a PNG's header, so headless layout knows sprite sizes without decoding.</summary>
+    internal static bool TryReadPngSize(string path, out Vector2 size)
+    {
+        size = Vector2.Zero;
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(head) < 24) return false;
+            if (head[0] != 0x89 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') return false;
+            var w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
+            var h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+            if (w <= 0 || h <= 0) return false;
+            size = new Vector2(w, h);
+            return true;
+        }
+        catch (IOException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
+        _entries.Clear();
+    }
+}

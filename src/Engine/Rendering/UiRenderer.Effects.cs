@@ -1,0 +1,144 @@
+using System.Numerics;
+using MurmurManor.Engine.UI;
+using Raylib_cs;
+
+namespace MurmurManor.Engine.Rendering;
+
+/// <summary>Text, shine, particles and transition covers.</summary>
+internal sealed unsafe partial class UiRenderer
+{
+    private void DrawText(TextLabel label, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        if (label.Text.Length == 0) return;
+        var col = Quads.ToRaylib(Tint(label), alpha);
+        if (col.A == 0) return;
+        var metrics = _ui.Fonts.MetricsFor(label);
+        if (metrics == null) return;
+        var layout = label.Layout;
+        layout.Update(label, metrics, size.X, size.Y);
+        if (layout.LineCount == 0 || layout.FontSize <= 0) return;
+        // Load the atlas at the size the glyphs cover on screen, so text stays crisp at any window size.
+        var worldScale = new Vector2(m.M21, m.M22).Length();
+        var pixel = (int)MathF.Round(layout.FontSize * worldScale);
+        if (pixel < 1) return;
+        var atlas = _ui.Fonts.Atlas(metrics, pixel);
+        if (atlas == null) return;
+        var font = atlas.Value;
+        var k = layout.FontSize / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var alignX = (int)label.Alignment % 3 * 0.5f;
+        var alignY = (int)label.Alignment / 3 * 0.5f;
+        var blockH = layout.LineCount * layout.LineHeight;
+        var top = min.Y + size.Y - (size.Y - blockH) * alignY;
+        var text = label.Text;
+        var tex = font.Texture.Id;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        for (var li = 0; li < layout.LineCount; li++)
+        {
+            var line = layout[li];
+            var x = min.X + (size.X - line.Width) * alignX;
+            var lineTop = top - li * layout.LineHeight - (layout.LineHeight - layout.FontSize) * 0.5f;
+            for (var ci = line.Start; ci < line.End; ci++)
+            {
+                var ch = text[ci];
+                x = Glyph(font, tex, tw, th, k, pad, ch, x, lineTop, m, col);
+                x += metrics.Advance(ch) * layout.FontSize;
+            }
+            if (line.Ellipsis) Glyph(font, tex, tw, th, k, pad, TextLayout.EllipsisChar, x, lineTop, m, col);
+        }
+    }
+
+    // Draws one glyph with its top-left at (x, lineTop) in local units; returns x unchanged (layout advances).
+    private static float Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m, Raylib_cs.Color col)
+    {
+        if (ch == ' ' || ch == '\t' || ch == '\n' || ch == '\r') return x;
+        var gi = Raylib.GetGlyphIndex(font, ch);
+        var rec = font.Recs[gi];
+        var info = font.Glyphs[gi];
+        if (rec.Width <= 0 || rec.Height <= 0) return x;
+        var x0 = x + (info.OffsetX - pad) * k;
+        var y1 = lineTop - (info.OffsetY - pad) * k;
+        var x1 = x0 + (rec.Width + 2 * pad) * k;
+        var y0 = y1 - (rec.Height + 2 * pad) * k;
+        var u0 = (rec.X - pad) / tw;
+        var v0 = (rec.Y - pad) / th;
+        var u1 = (rec.X + rec.Width + pad) / tw;
+        var v1 = (rec.Y + rec.Height + pad) / th;
+        Quads.Quad(tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
+            Vector2.Transform(new Vector2(x1, y0), m), Vector2.Transform(new Vector2(x1, y1), m), u0, v0, u1, v1, col);
+        return x;
+    }
+
+    private void DrawShine(ShineEffect shine, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        var f = shine.Factor;
+        if (f <= 0 || f >= 1) return;
+        var band = MathF.Max(1, shine.Width * size.X);
+        var centre = min.X - band / 2 + (size.X + band) * f;
+        var peak = shine.Color.A * alpha;
+        Segment(min, size, m, shine.Color, centre - band / 2, 0, centre, peak);
+        Segment(min, size, m, shine.Color, centre, peak, centre + band / 2, 0);
+    }
+
+    // A band segment from xa (alpha aa) to xb (alpha ab), clipped to the rectangle with the alpha interpolated.
+    private void Segment(Vector2 min, Vector2 size, in Matrix3x2 m, UI.Color c, float xa, float aa, float xb, float ab)
+    {
+        var lo = MathF.Max(xa, min.X);
+        var hi = MathF.Min(xb, min.X + size.X);
+        if (hi <= lo) return;
+        var al = aa + (ab - aa) * (lo - xa) / (xb - xa);
+        var ah = aa + (ab - aa) * (hi - xa) / (xb - xa);
+        var cl = Quads.ToRaylib(c with { A = 1 }, al);
+        var ch = Quads.ToRaylib(c with { A = 1 }, ah);
+        float y0 = min.Y, y1 = min.Y + size.Y;
+        Quads.Quad(_white.Id, Vector2.Transform(new Vector2(lo, y1), m), Vector2.Transform(new Vector2(lo, y0), m),
+            Vector2.Transform(new Vector2(hi, y0), m), Vector2.Transform(new Vector2(hi, y1), m),
+            Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, cl, cl, ch, ch);
+    }
+
+    private void DrawParticles(ParticleEffect fx, in Matrix3x2 m, float alpha)
+    {
+        uint tex = _white.Id;
+        if (!string.IsNullOrEmpty(fx.Sprite))
+        {
+            var e = _ui.Textures.Get(fx.Sprite);
+            if (e == null) return;
+            tex = e.Texture.Id;
+        }
+        var ps = fx.Particles;
+        for (var i = 0; i < fx.AliveCount; i++)
+        {
+            ref readonly var p = ref ps[i];
+            var col = Quads.ToRaylib(p.Color, alpha);
+            if (col.A == 0 || p.Size <= 0) continue;
+            var h = p.Size / 2;
+            var rot = Matrix3x2.CreateRotation(p.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.Position) * m;
+            Quads.Quad(tex, Vector2.Transform(new Vector2(-h, h), rot), Vector2.Transform(new Vector2(-h, -h), rot),
+                Vector2.Transform(new Vector2(h, -h), rot), Vector2.Transform(new Vector2(h, h), rot), 0, 0, 1, 1, col);
+        }
+    }
+
+    private void DrawTransition(TransitionEffect cover, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        var f = cover.Factor;
+        if (f <= 0) return;
+        var col = Quads.ToRaylib(cover.Color, alpha);
+        if (col.A == 0) return;
+        if (f >= 1)
+        {
+            RectQuad(_white.Id, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, 0, 0, 1, 1, col);
+            return;
+        }
+        var cell = MathF.Max(2, cover.CellSize);
+        var cols = (int)MathF.Ceiling(size.X / cell);
+        var rows = (int)MathF.Ceiling(size.Y / cell);
+        for (var y = 0; y < rows; y++)
+        for (var x = 0; x < cols; x++)
+        {
+            if (cover.Threshold(x, y) >= f) continue;
+            var x0 = min.X + x * cell;
+            var y0 = min.Y + y * cell;
+            RectQuad(_white.Id, m, x0, y0, MathF.Min(x0 + cell, min.X + size.X), MathF.Min(y0 + cell, min.Y + size.Y), 0, 0, 1, 1, col);
+        }
+    }
+}

@@ -1,0 +1,325 @@
+using System.Numerics;
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.UI;
+using Raylib_cs;
+using UiColor = MurmurManor.Engine.UI.Color;
+using UiImage = MurmurManor.Engine.UI.Image;
+
+namespace MurmurManor.Engine.Rendering;
+
+/// <summary>
+/// Draws the canvases through Raylib: sort order, then hierarchy order; fade-group alpha multiplied down the
+/// tree; masks as scissor rectangles that intersect when nested. Allocates nothing per frame.
+/// </summary>
+internal sealed unsafe partial class UiRenderer : IDisposable
+{
+    private static readonly UiColor GreyTint = new(0.45f, 0.45f, 0.45f, 1f);
+
+    private readonly UiSystem _ui;
+    private readonly Dictionary<RenderTexture, GpuCopy> _uploads = new();
+    private readonly Texture2D _white;
+    private Matrix3x2 _toScreen;
+    private float _scale;
+    private RectF _clip;
+    private bool _clipping;
+
+    private sealed class GpuCopy
+    {
+        public Texture2D Texture;
+        public int Version = -1;
+        public int Width, Height;
+    }
+
+    public UiRenderer(UiSystem ui)
+    {
+        _ui = ui;
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    internal uint WhiteTexture => _white.Id;
+
+    public void DrawCanvases(List<Canvas> canvases)
+    {
+        Rlgl.DisableBackfaceCulling();
+        var screen = _ui.ScreenSize;
+        var full = new RectF(0, 0, screen.X, screen.Y);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
+            _scale = c.ScaleFactor;
+            var shake = _ui.ShakeOffset;
+            _toScreen = new Matrix3x2(_scale, 0, 0, -_scale, shake.X, screen.Y + shake.Y);
+            _clip = full;
+            _clipping = false;
+            DrawNode(c.SceneObject, 1f);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_clipping) Raylib.EndScissorMode();
+        _clipping = false;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawNode(SceneObject obj, float alpha)
+    {
+        if (!obj.ActiveSelf) return;
+        var group = obj.GetComponent<FadeGroup>();
+        if (group != null && group.Enabled) alpha = (group.IgnoreParentGroups ? 1f : alpha) * group.Alpha;
+        var rect = obj.GetComponent<LayoutRect>();
+        var t = obj.Transform;
+        if (rect == null)
+        {
+            for (var i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).SceneObject, alpha);
+            return;
+        }
+        var m = rect.WorldMatrix * _toScreen;
+        var mask = obj.GetComponent<Mask>();
+        var masked = mask != null && mask.Enabled;
+        if (alpha > 0.001f)
+        {
+            for (var i = 0; i < obj.ComponentCount; i++)
+            {
+                var comp = obj.GetComponentAt(i);
+                if (!comp.Enabled) continue;
+                if (masked && !mask!.ShowMaskGraphic && comp is Graphic) continue;
+                DrawComponent(comp, rect, m, alpha);
+            }
+        }
+        if (t.ChildCount == 0) return;
+        var savedClip = _clip;
+        var savedClipping = _clipping;
+        if (masked)
+        {
+            var box = ScreenBox(m, rect.ResolvedMin, rect.ResolvedSize);
+            SetClip(RectF.Intersect(_clip, box), true);
+        }
+        for (var i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).SceneObject, alpha);
+        if (masked) SetClip(savedClip, savedClipping);
+    }
+
+    private void SetClip(RectF clip, bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        _clipping = on;
+        if (on) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        else Raylib.EndScissorMode();
+    }
+
+    private static RectF ScreenBox(in Matrix3x2 m, Vector2 min, Vector2 size)
+    {
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(min + size, m);
+        var c = Vector2.Transform(new Vector2(min.X, min.Y + size.Y), m);
+        var d = Vector2.Transform(new Vector2(min.X + size.X, min.Y), m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    private void DrawComponent(Behaviour comp, LayoutRect rect, in Matrix3x2 m, float alpha)
+    {
+        var min = rect.ResolvedMin;
+        var size = rect.ResolvedSize;
+        if (size.X <= 0 || size.Y <= 0) return;
+        switch (comp)
+        {
+            case UiImage img: DrawImage(img, min, size, m, alpha); break;
+            case RawImage raw: DrawRaw(raw, min, size, m, alpha); break;
+            case TextLabel text: DrawText(text, min, size, m, alpha); break;
+            case ShineEffect shine: DrawShine(shine, min, size, m, alpha); break;
+            case ParticleEffect particles: DrawParticles(particles, m, alpha); break;
+            case TransitionEffect cover: DrawTransition(cover, min, size, m, alpha); break;
+        }
+    }
+
+    private static UiColor Tint(Graphic g) => g.Color * g.StateTint;
+
+    private void RectQuad(uint tex, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Raylib_cs.Color c)
+    {
+        // Local Y is up and texture V is down: the top edge (y1) takes v0.
+        Quads.Quad(tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
+            Vector2.Transform(new Vector2(x1, y0), m), Vector2.Transform(new Vector2(x1, y1), m), u0, v0, u1, v1, c);
+    }
+
+    private void DrawImage(UiImage img, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        var tint = Tint(img);
+        if (img.GreyOut) tint *= GreyTint;
+        var col = Quads.ToRaylib(tint, alpha);
+        if (col.A == 0) return;
+        uint tex = _white.Id;
+        var texSize = Vector2.One;
+        if (!string.IsNullOrEmpty(img.Sprite))
+        {
+            var e = _ui.Textures.Get(img.Sprite);
+            if (e == null) return;
+            tex = e.Texture.Id;
+            texSize = e.Size;
+        }
+        if (img.PreserveAspect && texSize.X > 1 && img.Type != ImageType.Sliced)
+        {
+            var aspect = texSize.X / texSize.Y;
+            var fitW = MathF.Min(size.X, size.Y * aspect);
+            var fitH = fitW / aspect;
+            min += new Vector2((size.X - fitW) / 2, (size.Y - fitH) / 2);
+            size = new Vector2(fitW, fitH);
+        }
+        switch (img.Type)
+        {
+            case ImageType.Sliced when img.Border != Vector4.Zero && texSize.X > 1:
+                DrawSliced(img, tex, texSize, min, size, m, col);
+                break;
+            case ImageType.Filled:
+                DrawFilled(img, tex, min, size, m, col);
+                break;
+            default:
+                RectQuad(tex, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, 0, 0, 1, 1, col);
+                break;
+        }
+    }
+
+    private void DrawSliced(UiImage img, uint tex, Vector2 texSize, Vector2 min, Vector2 size, in Matrix3x2 m, Raylib_cs.Color col)
+    {
+        var b = img.Border;
+        var k = img.BorderScale;
+        float l = b.X * k, bo = b.Y * k, r = b.Z * k, to = b.W * k;
+        // Borders wider than the rectangle shrink together.
+        var sx = l + r > size.X ? size.X / (l + r) : 1f;
+        var sy = bo + to > size.Y ? size.Y / (bo + to) : 1f;
+        l *= sx; r *= sx; bo *= sy; to *= sy;
+        Span<float> xs = stackalloc float[] { min.X, min.X + l, min.X + size.X - r, min.X + size.X };
+        Span<float> ys = stackalloc float[] { min.Y, min.Y + bo, min.Y + size.Y - to, min.Y + size.Y };
+        Span<float> us = stackalloc float[] { 0, b.X / texSize.X, 1 - b.Z / texSize.X, 1 };
+        // V runs down the texture: the bottom row of the rectangle is the bottom of the texture.
+        Span<float> vs = stackalloc float[] { 1, 1 - b.Y / texSize.Y, b.W / texSize.Y, 0 };
+        for (var iy = 0; iy < 3; iy++)
+        for (var ix = 0; ix < 3; ix++)
+        {
+            if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
+            RectQuad(tex, m, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy + 1], us[ix + 1], vs[iy], col);
+        }
+    }
+
+    private void DrawFilled(UiImage img, uint tex, Vector2 min, Vector2 size, in Matrix3x2 m, Raylib_cs.Color col)
+    {
+        var f = img.FillAmount;
+        if (f <= 0) return;
+        float x0 = min.X, y0 = min.Y, x1 = min.X + size.X, y1 = min.Y + size.Y;
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (img.FillOrigin == FillOrigin.Right) { x0 = x1 - size.X * f; u0 = 1 - f; }
+                else { x1 = x0 + size.X * f; u1 = f; }
+                RectQuad(tex, m, x0, y0, x1, y1, u0, v0, u1, v1, col);
+                return;
+            case FillMethod.Vertical:
+                if (img.FillOrigin == FillOrigin.Top) { y0 = y1 - size.Y * f; v1 = f; }
+                else { y1 = y0 + size.Y * f; v0 = 1 - f; }
+                RectQuad(tex, m, x0, y0, x1, y1, u0, v0, u1, v1, col);
+                return;
+            default:
+                DrawRadial(img, tex, min, size, m, col);
+                return;
+        }
+    }
+
+    private static float StartAngle(FillOrigin o) => o switch
+    {
+        FillOrigin.Bottom => -90f,
+        FillOrigin.Right => 0f,
+        FillOrigin.Top => 90f,
+        _ => 180f,
+    };
+
+    // Point on the rectangle's edge in the direction of the angle, in -1..1 units of the half size.
+    private static Vector2 EdgePoint(float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        return d / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+    }
+
+    private void DrawRadial(UiImage img, uint tex, Vector2 min, Vector2 size, in Matrix3x2 m, Raylib_cs.Color col)
+    {
+        var half = size / 2;
+        var centre = min + half;
+        var start = StartAngle(img.FillOrigin);
+        var sweep = 360f * img.FillAmount;
+        var dir = img.FillClockwise ? -1f : 1f;
+        var prev = EdgePoint(start);
+        var travelled = 0f;
+        while (travelled < sweep - 0.001f)
+        {
+            // Step to the next corner (every 90° starting at 45°) or the end of the sweep.
+            var current = start + dir * travelled;
+            var next = dir > 0 ? MathF.Floor((current - 45f) / 90f + 1) * 90f + 45f : MathF.Ceiling((current - 45f) / 90f - 1) * 90f + 45f;
+            var step = MathF.Min(MathF.Abs(next - current), sweep - travelled);
+            if (step < 0.001f) step = MathF.Min(90f, sweep - travelled);
+            travelled += step;
+            var p = EdgePoint(start + dir * travelled);
+            Fan(tex, m, centre, half, prev, p, col);
+            prev = p;
+        }
+    }
+
+    private static void Fan(uint tex, in Matrix3x2 m, Vector2 centre, Vector2 half, Vector2 a, Vector2 b, Raylib_cs.Color col)
+    {
+        var pa = centre + a * half;
+        var pb = centre + b * half;
+        Quads.Triangle(tex, Vector2.Transform(centre, m), Vector2.Transform(pa, m), Vector2.Transform(pb, m),
+            new Vector2(0.5f, 0.5f), new Vector2((a.X + 1) / 2, (1 - a.Y) / 2), new Vector2((b.X + 1) / 2, (1 - b.Y) / 2), col);
+    }
+
+    private void DrawRaw(RawImage raw, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        var col = Quads.ToRaylib(Tint(raw), alpha);
+        if (col.A == 0) return;
+        uint tex;
+        if (raw.Texture != null)
+        {
+            var copy = Upload(raw.Texture);
+            if (copy == null) return;
+            tex = copy.Texture.Id;
+        }
+        else if (raw.GpuTexture is { } g && g.Id != 0) tex = g.Id;
+        else return;
+        var uv = raw.UvRect;
+        RectQuad(tex, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, uv.X, uv.Y, uv.XMax, uv.YMax, col);
+    }
+
+    private GpuCopy? Upload(RenderTexture rt)
+    {
+        if (rt.IsReleased || rt.Pixels.Length < rt.Width * rt.Height * 4) return null;
+        if (!_uploads.TryGetValue(rt, out var copy))
+        {
+            copy = new GpuCopy();
+            _uploads[rt] = copy;
+        }
+        if (copy.Version == rt.Version) return copy;
+        if (copy.Width != rt.Width || copy.Height != rt.Height || copy.Texture.Id == 0)
+        {
+            if (copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
+            var img = Raylib.GenImageColor(rt.Width, rt.Height, Raylib_cs.Color.Blank);
+            copy.Texture = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
+            copy.Width = rt.Width;
+            copy.Height = rt.Height;
+        }
+        fixed (byte* p = rt.Pixels) Raylib.UpdateTexture(copy.Texture, p);
+        copy.Version = rt.Version;
+        return copy;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _uploads.Values)
+            if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
+        _uploads.Clear();
+        Raylib.UnloadTexture(_white);
+    }
+}

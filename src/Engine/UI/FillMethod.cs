@@ -1,0 +1,8 @@
+namespace MurmurManor.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

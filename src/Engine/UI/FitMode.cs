@@ -1,0 +1,7 @@
+namespace MurmurManor.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}

@@ -1,0 +1,13 @@
+using MurmurManor.Engine.Rendering;
+
+namespace MurmurManor.Engine.UI;
+
+/// <summary>Draws a GPU texture or a CPU-side <see cref="RenderTexture"/> (video, camera), uploaded when it changes.</summary>
+public class RawImage : Graphic
+{
+    public RenderTexture? Texture { get; set; }
+    /// <summary>A texture already on the GPU (its id, width and height), used when <see cref="Texture"/> is null.</summary>
+    public Raylib_cs.Texture2D? GpuTexture { get; set; }
+    /// <summary>Part of the texture shown, in 0..1 texture coordinates (Y down, as the pixels are stored).</summary>
+    public RectF UvRect { get; set; } = new(0, 0, 1, 1);
+}
