@@ -21,7 +21,7 @@ internal sealed class VideoDecoder : IDisposable
     private readonly FfmpegTools _tools;
     private readonly string _path;
     private readonly AudioStream? _audio;
-    private readonly Channel<long> _commands = Channel.CreateUnbounded<long>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(long Frame, int Generation)> _commands = Channel.CreateUnbounded<(long, int)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<VideoFrame> _ready = new();
     private readonly ConcurrentQueue<VideoFrame> _free = new();
     private readonly SemaphoreSlim _freeSlots = new(BufferCount, BufferCount);
@@ -99,8 +99,11 @@ internal sealed class VideoDecoder : IDisposable
             _videoEnded = false;
             _audioEnded = _audio == null;
             _audio?.Clear((long)Math.Round(frame / Info.FrameRate * SampleRate));
+            // Frames of the old run go back now, so a full queue always means frames of this run.
+            while (_ready.TryDequeue(out var stale)) Recycle(stale);
+            // Written under the lock so the queue holds starts in generation order.
+            _commands.Writer.TryWrite((frame, _generation));
         }
-        _commands.Writer.TryWrite(frame);
     }
 
     /// <summary>The next frame of the current run, stale ones recycled on the way. Main thread.</summary>
@@ -145,13 +148,12 @@ internal sealed class VideoDecoder : IDisposable
         {
             while (await _commands.Reader.WaitToReadAsync())
             {
-                var frame = -1L;
-                while (_commands.Reader.TryRead(out var f)) frame = f; // only the latest start counts
+                (long Frame, int Generation) start = (0, -1);
+                while (_commands.Reader.TryRead(out var c)) start = c; // only the latest start counts
                 if (run != null) await run.StopAsync();
+                run = null;
                 if (_disposed) break;
-                int gen;
-                lock (_state) gen = _generation;
-                run = new DecodeRun(this, gen, frame);
+                run = new DecodeRun(this, start.Generation, start.Frame);
                 _run = run;
                 run.Begin();
             }

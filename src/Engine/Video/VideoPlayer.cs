@@ -28,6 +28,7 @@ public sealed class VideoPlayer : Behaviour
     private bool _ended;
     private bool _showOnArrival;
     private bool _audioStarted;
+    private bool _failed;
     private int _pendingSteps;
     private int _playStartFrame = -1;
     private long _frame = -1;
@@ -92,6 +93,9 @@ public sealed class VideoPlayer : Behaviour
         set => Seek(value);
     }
 
+    /// <summary>The stream the video's sound is written to (what the audio source plays).</summary>
+    internal AudioStream? AudioTrack => _audioStream;
+
     public string SourceName => _clip?.Name ?? _url ?? string.Empty;
 
     public event Action<VideoPlayer>? PrepareCompleted;
@@ -102,6 +106,7 @@ public sealed class VideoPlayer : Behaviour
     public void Prepare()
     {
         if (IsPrepared || _preparing) return;
+        _failed = false;
         var world = World;
         world.Trace.Emit("video.prepare", "source", SourceName);
         var path = ResolvePath(out var error);
@@ -130,7 +135,7 @@ public sealed class VideoPlayer : Behaviour
         if (!IsPrepared)
         {
             _playRequested = true;
-            Prepare();
+            if (!_failed) Prepare(); // a source that failed says so once, not on every play
             return;
         }
         if (IsPlaying) return;
@@ -269,7 +274,7 @@ public sealed class VideoPlayer : Behaviour
         {
             var dt = World.Clock.UnscaledDeltaTime > 0 ? World.Clock.UnscaledDeltaTime : 1 / 60.0;
             var need = (long)Math.Floor((_clock + dt) * decoder.Info.FrameRate + Epsilon);
-            need = Math.Min(need, decoder.Info.FrameCount - 1);
+            // Past the last frame this waits for the end of the stream, so the end is seen at its time too.
             if (!FrameCovered(decoder, need)) done = () => FrameCovered(decoder, need);
             var stream = _audioStream;
             if (UsesAudioClock())
@@ -371,6 +376,7 @@ public sealed class VideoPlayer : Behaviour
 
     private void Fail(string message)
     {
+        _failed = true;
         World.Log.Error(message);
         ErrorReceived?.Invoke(this, message);
     }
@@ -399,6 +405,7 @@ public sealed class VideoPlayer : Behaviour
         _prepareToken++;
         _preparing = false;
         _playRequested = false;
+        _failed = false;
         StopAudio();
         IsPlaying = false;
         IsPrepared = false;
