@@ -1,0 +1,8 @@
+namespace MurmurManor.Engine.Permissions;
+
+public enum PermissionAnswer
+{
+    Granted,
+    Denied,
+    DeniedAndDontAskAgain,
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Logging;
+
+namespace MurmurManor.Engine.Video;
+
+/// <summary>
+/// The ffmpeg and ffprobe programs of one world ("video.ffmpeg", "video.ffprobe" settings), and every
+/// child process started from them, so that none outlives the world.
+/// </summary>
+public sealed class FfmpegTools : IDisposable
+{
+    private readonly Logger _log;
+    private readonly object _lock = new();
+    private readonly List<Process> _live = new();
+    private bool? _available;
+
+    internal FfmpegTools(Settings settings, Logger log)
+    {
+        _log = log;
+        FfmpegPath = settings.GetString("video.ffmpeg", "ffmpeg")!;
+        FfprobePath = settings.GetString("video.ffprobe", "ffprobe")!;
+    }
+
+    public string FfmpegPath { get; }
+    public string FfprobePath { get; }
+
+    /// <summary>The world's tools, created on first use.</summary>
+    public static FfmpegTools For(World world)
+    {
+        var tools = world.Services.Get<FfmpegTools>();
+        if (tools != null) return tools;
+        tools = new FfmpegTools(world.Settings, world.Log);
+        world.Services.Set(tools);
+        return tools;
+    }
+
+    /// <summary>True when both programs can be found; the first failing check writes the one error line.</summary>
+    public bool IsAvailable
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (_available.HasValue) return _available.Value;
+                var missing = new[] { FfmpegPath, FfprobePath }.Where(p => FindProgram(p) == null).ToArray();
+                _available = missing.Length == 0;
+                if (missing.Length > 0)
+                    _log.Error($"Video and camera are off: the program {string.Join(" and ", missing.Select(m => $"'{m}'"))} was not found. Install the Debian package \"ffmpeg\" (apt-get install ffmpeg).");
+                return _available.Value;
+            }
+        }
+    }
+
+    internal static string? FindProgram(string name)
+    {
+        if (name.Contains(Path.DirectorySeparatorChar)) return File.Exists(name) ? name : null;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>Starts a program with its arguments as a list (never through a shell), stdout piped.</summary>
+    internal Process Start(string program, IEnumerable<string> arguments, bool readStderr = true)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = readStderr,
+            RedirectStandardInput = false,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        var p = new Process { StartInfo = info };
+        p.Start();
+        lock (_lock) _live.Add(p);
+        return p;
+    }
+
+    /// <summary>Kills the process if it still runs and reaps it.</summary>
+    internal void End(Process? p)
+    {
+        if (p == null) return;
+        try
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit(2000);
+        }
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+        lock (_lock) _live.Remove(p);
+        p.Dispose();
+    }
+
+    internal int LiveCount
+    {
+        get { lock (_lock) return _live.Count(p => !HasExited(p)); }
+    }
+
+    private static bool HasExited(Process p)
+    {
+        try { return p.HasExited; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    public void Dispose()
+    {
+        Process[] all;
+        lock (_lock) all = _live.ToArray();
+        foreach (var p in all) End(p);
+    }
+}

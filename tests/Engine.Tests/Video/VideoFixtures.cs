@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using MurmurManor.Engine.Video;
+
+namespace MurmurManor.Engine.Tests.Video;
+
+/// <summary>Small videos made with ffmpeg's generators, and an independent decode of them to compare against.</summary>
+internal static class VideoFixtures
+{
+    private static readonly string Dir = Path.Combine(Path.GetTempPath(), "murmur-video-fixtures");
+    private static readonly object Lock = new();
+
+    /// <summary>2 s, 64 × 48, 30 fps test picture with a 440 Hz tone.</summary>
+    public static string WithSound => Make("sound.mp4",
+        ["-f", "lavfi", "-i", "testsrc2=size=64x48:rate=30:duration=2", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:duration=2",
+         "-c:v", "libx264", "-pix_fmt", "yuv420p", "-g", "15", "-c:a", "aac", "-shortest"]);
+
+    /// <summary>0.5 s, 32 × 32, 30 fps, no sound.</summary>
+    public static string Silent => Make("silent.mp4",
+        ["-f", "lavfi", "-i", "testsrc2=size=32x32:rate=30:duration=0.5", "-c:v", "libx264", "-pix_fmt", "yuv420p"]);
+
+    public static string RequireFfmpeg()
+    {
+        var path = FfmpegTools.FindProgram("ffmpeg");
+        if (path == null) Assert.Fail("These tests need the ffmpeg program: install the Debian package \"ffmpeg\" (apt-get install -y ffmpeg).");
+        return path!;
+    }
+
+    private static string Make(string name, string[] args)
+    {
+        var ffmpeg = RequireFfmpeg();
+        lock (Lock)
+        {
+            Directory.CreateDirectory(Dir);
+            var path = Path.Combine(Dir, name);
+            if (File.Exists(path)) return path;
+            var tmp = path + ".part.mp4";
+            Run(ffmpeg, ["-y", "-hide_banner", "-loglevel", "error", .. args, tmp]);
+            File.Move(tmp, path, true);
+            return path;
+        }
+    }
+
+    /// <summary>Every frame of the file as RGBA at the given size, decoded straight through.</summary>
+    public static List<byte[]> Reference(string file, int width, int height)
+    {
+        var info = new ProcessStartInfo(RequireFfmpeg()) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba",
+                     "-s", $"{width}x{height}", "-sws_flags", "bilinear", "pipe:1" })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var frames = new List<byte[]>();
+        var size = width * height * 4;
+        var stream = p.StandardOutput.BaseStream;
+        while (true)
+        {
+            var buf = new byte[size];
+            if (stream.ReadAtLeast(buf, size, false) < size) break;
+            frames.Add(buf);
+        }
+        p.WaitForExit();
+        return frames;
+    }
+
+    private static void Run(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err}");
+    }
+}

@@ -1,0 +1,220 @@
+using MurmurManor.Engine.Audio;
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Rendering;
+using MurmurManor.Engine.Video;
+
+namespace MurmurManor.Engine.Tests.Video;
+
+public sealed class VideoPlayerTests : IDisposable
+{
+    private const int W = 32;
+    private const int H = 24;
+    private readonly EngineHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    private (VideoPlayer Player, AudioSource Source) MakePlayer(string url)
+    {
+        var obj = new SceneObject("Video");
+        var source = obj.AddComponent<AudioSource>();
+        var player = obj.AddComponent<VideoPlayer>();
+        player.Url = url;
+        player.TargetTexture = new RenderTexture(W, H);
+        return (player, source);
+    }
+
+    /// <summary>Stands in for the mixer: takes one frame's worth of sound from the playing stream each frame.</summary>
+    private List<float> ConsumeSound(VideoPlayer player, AudioSource source)
+    {
+        var heard = new List<float>();
+        var buf = new float[800 * 2];
+        _h.World.InputStage += () =>
+        {
+            if (!source.IsPlaying || player.AudioTrack is not { } stream) return;
+            var n = stream.Read(buf);
+            heard.AddRange(buf.AsSpan(0, n * 2).ToArray());
+        };
+        return heard;
+    }
+
+    [Fact]
+    public void Prepares_plays_every_frame_in_order_with_its_sound_and_ends_once()
+    {
+        var file = VideoFixtures.WithSound;
+        var reference = VideoFixtures.Reference(file, W, H);
+        var (player, source) = MakePlayer("file://" + file);
+        player.SendFrameReadyEvents = true;
+        var heard = ConsumeSound(player, source);
+        var prepared = 0;
+        var ends = new List<int>();
+        var shown = new List<long>();
+        var matches = 0;
+        player.PrepareCompleted += _ => prepared++;
+        player.LoopPointReached += _ => ends.Add(_h.World.Clock.FrameCount);
+        player.FrameReady += (p, frame) =>
+        {
+            shown.Add(frame);
+            if (p.TargetTexture!.Pixels.AsSpan().SequenceEqual(reference[(int)frame])) matches++;
+        };
+
+        player.Prepare();
+        _h.FramesUntil(() => player.IsPrepared, 30);
+        Assert.Equal(1, prepared);
+        Assert.Equal(60, player.FrameCount);
+        Assert.Equal(30, player.FrameRate, 3);
+        Assert.Equal(2.0, player.Length, 3);
+
+        player.Play();
+        var startFrame = _h.World.Clock.FrameCount;
+        _h.FramesUntil(() => ends.Count > 0, 200);
+        _h.Frames(30);
+
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => (long)i), shown);
+        Assert.Equal(60, matches);
+        Assert.Equal(0, player.DroppedFrames);
+        Assert.Single(ends);
+        Assert.InRange((ends[0] - startFrame) / 60.0, 1.95, 2.1);
+        Assert.False(player.IsPlaying);
+        Assert.Single(_h.Events("video.end"));
+        Assert.Equal(["video.prepare", "video.prepared", "video.play", "video.end"],
+            _h.Trace.Where(e => e.Kind.StartsWith("video.")).Select(e => e.Kind));
+        Assert.Equal("file://" + file, _h.Events("video.play")[0].Fields.Single(f => f.Key == "source").Value);
+
+        // About 2 s of a 440 Hz tone came out of the stream.
+        Assert.InRange(heard.Count / 2, 95_000, 97_000);
+        var rms = Math.Sqrt(heard.Average(s => (double)s * s));
+        Assert.InRange(rms, 0.05, 1.0);
+        Assert.Empty(_h.Errors);
+    }
+
+    [Fact]
+    public void Playing_without_sound_follows_the_engine_clock_and_loops_firing_at_each_end()
+    {
+        var (player, _) = MakePlayer(VideoFixtures.Silent);
+        player.IsLooping = true;
+        var ends = new List<int>();
+        player.LoopPointReached += _ => ends.Add(_h.World.Clock.FrameCount);
+        player.Play(); // prepares first
+        _h.FramesUntil(() => ends.Count == 2, 200);
+        Assert.True(player.IsPlaying);
+        // 15 frames at 30 fps: each lap lasts about 0.5 s of engine time (plus the restart).
+        Assert.InRange(ends[1] - ends[0], 29, 34);
+        Assert.Equal(0, player.DroppedFrames);
+    }
+
+    [Theory]
+    [InlineData(new long[] { 30 }, 30)]
+    [InlineData(new long[] { 45, 10 }, 10)]
+    [InlineData(new long[] { 500 }, 59)]
+    public void Seeking_while_paused_shows_that_frame_and_stepping_shows_the_next(long[] seeks, long expected)
+    {
+        var file = VideoFixtures.WithSound;
+        var reference = VideoFixtures.Reference(file, W, H);
+        var (player, _) = MakePlayer(file);
+        player.Prepare();
+        _h.FramesUntil(() => player.IsPrepared, 30);
+        foreach (var s in seeks)
+        {
+            player.Frame = s;
+            _h.Frame();
+        }
+        _h.Frames(2);
+        Assert.Equal(expected, player.Frame);
+        Assert.Equal(reference[(int)expected], player.TargetTexture!.Pixels);
+
+        player.StepForward();
+        _h.Frames(2);
+        var next = Math.Min(expected + 1, 59);
+        Assert.Equal(next, player.Frame);
+        Assert.Equal(reference[(int)next], player.TargetTexture.Pixels);
+        Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void A_frame_set_before_playing_is_where_playback_starts()
+    {
+        var file = VideoFixtures.WithSound;
+        var reference = VideoFixtures.Reference(file, W, H);
+        var (player, source) = MakePlayer(file);
+        ConsumeSound(player, source);
+        player.SendFrameReadyEvents = true;
+        var shown = new List<long>();
+        player.FrameReady += (_, f) => shown.Add(f);
+        player.Frame = 3;
+        player.Play();
+        _h.FramesUntil(() => shown.Count >= 3, 60);
+        Assert.Equal([3L, 4, 5], shown.Take(3));
+        Assert.NotEqual(reference[0], player.TargetTexture!.Pixels);
+    }
+
+    [Fact]
+    public void Stop_and_destroy_end_the_ffmpeg_processes()
+    {
+        var (first, _) = MakePlayer(VideoFixtures.WithSound);
+        var (second, _) = MakePlayer(VideoFixtures.WithSound);
+        var tools = FfmpegTools.For(_h.World);
+        first.Play();
+        second.Play();
+        _h.FramesUntil(() => first.IsPlaying && second.IsPlaying, 30);
+        Assert.Equal(4, tools.LiveCount); // picture and sound of each
+        first.Stop();
+        Assert.Equal(2, tools.LiveCount);
+        Assert.False(first.IsPrepared);
+        Assert.Equal(0, first.Frame);
+        SceneObject.DestroyImmediate(second.SceneObject);
+        Assert.Equal(0, tools.LiveCount);
+        _h.Frames(3);
+        Assert.Equal(0, tools.LiveCount);
+    }
+
+    public static TheoryData<string> BadFiles => new() { "missing", "garbage" };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_missing_or_undecodable_file_never_prepares_and_logs_one_error(string kind)
+    {
+        var path = Path.Combine(_h.DataDir, "bad.mp4");
+        if (kind == "garbage") File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray());
+        var (player, _) = MakePlayer(path);
+        var prepared = false;
+        player.PrepareCompleted += _ => prepared = true;
+        player.Prepare();
+        player.Play();
+        _h.Frames(30);
+        Assert.False(prepared);
+        Assert.False(player.IsPrepared);
+        Assert.False(player.IsPlaying);
+        var error = Assert.Single(_h.Errors);
+        Assert.Contains("bad.mp4", error);
+    }
+
+    [Fact]
+    public void A_missing_ffmpeg_gives_one_error_naming_the_package_and_nothing_else_breaks()
+    {
+        _h.World.Settings.Set("video.ffmpeg", Path.Combine(_h.DataDir, "no-such-ffmpeg"));
+        var (a, _) = MakePlayer(VideoFixtures.WithSound);
+        var (b, _) = MakePlayer(VideoFixtures.WithSound);
+        a.Play();
+        b.Prepare();
+        _h.Frames(10);
+        a.Prepare();
+        _h.Frames(10);
+        Assert.False(a.IsPrepared || b.IsPrepared);
+        var error = Assert.Single(_h.Errors);
+        Assert.Contains("no-such-ffmpeg", error);
+        Assert.Contains("\"ffmpeg\"", error);
+        Assert.Equal(20, _h.World.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("http://example.test/a.mp4")]
+    [InlineData("")]
+    public void A_source_that_is_not_a_local_file_is_refused_with_one_error(string url)
+    {
+        var (player, _) = MakePlayer(url);
+        player.Prepare();
+        _h.Frames(5);
+        Assert.False(player.IsPrepared);
+        Assert.Single(_h.Errors);
+    }
+}
