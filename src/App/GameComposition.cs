@@ -3,6 +3,7 @@ using MurmurManor.Engine.Automation;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Hosting;
 using MurmurManor.Engine.Net;
+using MurmurManor.Engine.UI;
 
 namespace MurmurManor.App;
 
@@ -13,8 +14,9 @@ public static class GameComposition
     {
         var host = Compose(world, cl.Headless, stderr);
         if (host == null) return Launcher.Failed;
-        if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", null, stderr);
         if (host is WindowHost wh) wh.Open();
+        var ui = UiSystem.Of(world)!;
+        if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", new UiAutomation(world, ui, host), stderr);
         world.Scenes.LoadNow(0);
         return host.Run();
     }
@@ -45,10 +47,17 @@ public static class GameComposition
         if (headless)
         {
             AudioSystem.CreateNull(world);
-            return new HeadlessHost(world);
+            UiSystem.Attach(world, window: false);
+            var headlessHost = new HeadlessHost(world);
+            headlessHost.Resized += (w, h) => UiSystem.Of(world)?.SetVirtualScreenSize(w, h);
+            return headlessHost;
         }
         var window = new WindowHost(world, "Murmur Manor");
-        window.WindowOpened += () => AudioSystem.Create(world, preferDevice: true);
+        window.WindowOpened += () =>
+        {
+            AudioSystem.Create(world, preferDevice: true);
+            UiSystem.Attach(world, window: true);
+        };
         return window;
     }
 }

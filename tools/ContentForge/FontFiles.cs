@@ -3,7 +3,12 @@ namespace MurmurManor.ContentForge;
 /// <summary>Copies the UI font and its licence into the content tree.</summary>
 internal static class FontFiles
 {
-    public static readonly string[] Files = ["ComicNeue-Bold.otf", "ComicNeue-Regular.otf", "ComicNeue-LICENSE.txt"];
+    // Comic Neue draws the art; Comfortaa (TrueType outlines) is what the window renders text with.
+    public static readonly string[] Files =
+    [
+        "ComicNeue-Bold.otf", "ComicNeue-Regular.otf", "ComicNeue-LICENSE.txt",
+        "Comfortaa-Bold.ttf", "Comfortaa-Regular.ttf", "Comfortaa-LICENSE.txt",
+    ];
 
     public static void Copy(ForgeContext ctx)
     {

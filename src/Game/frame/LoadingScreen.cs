@@ -79,7 +79,13 @@ public class LoadingScreen : MonoSingleton<LoadingScreen>
 
     public void ShowSceneAfter(float seconds, Action action) => Tween.DelayedCall(seconds, action).SetUnscaled();
 
-    private static float ViewLeftEdge(LayoutRect rect) => -1080f / 2f;
+    // The picture is centre-anchored in a full-view parent, so the view's left edge sits half the parent's width left of it.
+    private static float ViewLeftEdge(LayoutRect rect)
+    {
+        var parent = rect.Transform.Parent?.GetComponent<LayoutRect>();
+        var width = parent != null && parent.Size.X > 0 ? parent.Size.X : 1080f;
+        return -width / 2f;
+    }
 
     private static (bool Sound, bool Music) SavedSwitches()
     {

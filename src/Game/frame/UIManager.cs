@@ -66,7 +66,7 @@ public class UIManager : MonoSingleton<UIManager>
 
     protected override void EveryFrame()
     {
-        if (BackKeyProbe.WentDown()) HandleBackKey();
+        if (MurmurManor.Engine.Input.Input.BackKeyDown) HandleBackKey();
     }
 
     /// <summary>Offers the back key to the popups, last collected first, then to the screens.</summary>

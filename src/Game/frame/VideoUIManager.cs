@@ -22,7 +22,7 @@ public class VideoUIManager : MonoSingleton<VideoUIManager>
 
     protected override void EveryFrame()
     {
-        if (BackKeyProbe.WentDown()) HandleBackKey();
+        if (MurmurManor.Engine.Input.Input.BackKeyDown) HandleBackKey();
     }
 
     public void HandleBackKey() => NavigatorTables.Back(arrScreens, arrPopups);

@@ -50,18 +50,24 @@ public static class GameScenes
         SceneKit.Picture(canvas, null, new Color(0.05f, 0.03f, 0.09f));
         var screen = canvas.AddComponent<LoadingScreen>();
         var picture = SceneKit.Box("Picture", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
-        SceneKit.Picture(picture, "app/loading.png");
-        var logo = SceneKit.Box("Logo", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(-1080, -330), new Vector2(900, 400));
-        SceneKit.Picture(logo, "app/logo.png");
-        var barBack = SceneKit.Box("BarBack", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(760, 48));
-        SceneKit.Picture(barBack, null, new Color(0.12f, 0.08f, 0.2f, 0.9f));
-        var barFill = SceneKit.Full("Bar", barBack.Transform);
-        var bar = SceneKit.Picture(barFill, null, new Color(0.62f, 0.95f, 0.55f));
-        var percent = SceneKit.Box("Percent", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(400, 70));
+        SceneKit.Picture(picture, "app/loading.png").PreserveAspect = true;
+        // The logo sits over the sky of the picture; it starts off screen to the left and slides in.
+        var logo = SceneKit.Box("Logo", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(-1080, -370), new Vector2(900, 400));
+        SceneKit.Picture(logo, "app/logo.png").PreserveAspect = true;
+        var barBack = SceneKit.Box("BarBack", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(780, 56));
+        SceneKit.Picture(barBack, null, new Color(0.10f, 0.06f, 0.18f, 0.92f));
+        var barFill = SceneKit.Box("Bar", barBack.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 36));
+        var bar = SceneKit.Picture(barFill, null, new Color(0.66f, 0.93f, 0.42f));
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillOrigin = FillOrigin.Left;
+        bar.FillAmount = 0f;
+        var percent = SceneKit.Box("Percent", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 155), new Vector2(400, 64));
         screen.bar = bar;
         screen.logo = logo.GetComponent<LayoutRect>();
         screen.image = picture.GetComponent<LayoutRect>();
-        screen.percentText = SceneKit.Label(percent, "0%", 44);
+        screen.percentText = SceneKit.Label(percent, "0%", 48);
+        screen.percentText.Alignment = TextAlignment.MiddleCenter;
     }
 
     private static void BuildGameplay(AudioAsset audio)

@@ -29,6 +29,7 @@ internal static class SceneKit
     {
         var o = Full(name, null);
         o.AddComponent<Canvas>().SortOrder = sortOrder;
+        o.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
         return o;
     }
 

@@ -116,11 +116,7 @@ internal static class AppArt
             float y = back ? 1230 : 1450;
             Portraits.Place(c, cast[i], new SKRect(40, 40, 960, 960), new SKRect(x, y, x + size, y + size), Pose.Happy);
         }
-        c.Save();
-        c.Translate(90, 170);
-        Logo(c, 900, 400);
-        c.Restore();
-        Fonts.Centered(c, "Loading...", 540, 1840, 60, SKColors.White, 8);
+        // The title logo, the bar and the percentage are laid over this picture by the loading screen.
     }
 
     private static void Home(SKCanvas c, Rng rng)
