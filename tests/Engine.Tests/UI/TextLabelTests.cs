@@ -1,0 +1,80 @@
+using System.Numerics;
+using MurmurManor.Engine.UI;
+
+namespace MurmurManor.Engine.Tests.UI;
+
+public class TextLabelTests
+{
+    [Fact]
+    public void PreferredSizeUsesTheFontsMetricsAndScalesWithSize()
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        t.Text = "iiii";
+        var narrow = t.PreferredWidth;
+        t.Text = "WWWW";
+        var wide = t.PreferredWidth;
+        Assert.True(wide > narrow * 2, $"proportional font: W {wide} vs i {narrow}");
+        t.FontSize = 80;
+        Assert.Equal(wide * 2, t.PreferredWidth, 1);
+        t.Text = "one\ntwo\nthree";
+        Assert.Equal(3 * 80 * 1.15f, t.PreferredHeight, 2);
+    }
+
+    [Theory]
+    [InlineData(TextOverflow.Overflow, 4, false)]
+    [InlineData(TextOverflow.Truncate, 2, false)]
+    [InlineData(TextOverflow.Ellipsis, 2, true)]
+    public void OverflowModesKeepOrCutLines(TextOverflow overflow, int lines, bool ellipsis)
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(300, 100)).AddComponent<TextLabel>();
+        t.Text = "alpha beta gamma delta epsilon zeta eta theta iota kappa";
+        t.Overflow = overflow;
+        var metrics = f.Ui.Fonts.MetricsFor(t)!;
+        t.Layout.Update(t, metrics, 300, 100);
+        Assert.Equal(lines, t.Layout.LineCount);
+        Assert.Equal(ellipsis, t.Layout[t.Layout.LineCount - 1].Ellipsis);
+        for (var i = 0; i < t.Layout.LineCount; i++) Assert.True(t.Layout[i].Width <= 300.01f, $"line {i} fits");
+    }
+
+    [Fact]
+    public void BestFitShrinksUntilTheTextFits()
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(300, 100)).AddComponent<TextLabel>();
+        t.Text = "a long sentence that cannot fit at the authored size";
+        t.FontSize = 60;
+        t.BestFit = true;
+        t.Layout.Update(t, f.Ui.Fonts.MetricsFor(t)!, 300, 100);
+        Assert.True(t.Layout.FontSize < 60);
+        Assert.True(t.Layout.LineCount * t.Layout.LineHeight <= 100.01f);
+    }
+
+    [Fact]
+    public void MissingFontLogsOnceAndMeasuresNothing()
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(300, 100)).AddComponent<TextLabel>();
+        f.World.Settings.Set("ui.font_fallback", "/nonexistent.ttf");
+        t.Font = "nope.ttf";
+        t.Text = "x";
+        Assert.Equal(0, t.PreferredWidth);
+        Assert.Equal(0, t.PreferredWidth);
+        f.Step(3);
+        Assert.Single(f.Errors, e => e.Contains("nope.ttf"));
+    }
+
+    [Fact]
+    public void MissingSpriteLogsOnceAndTheFrameGoesOn()
+    {
+        using var f = new UiFixture();
+        var img = UiFixture.ImageRect(f.Canvas, "I", Vector2.Zero, new Vector2(100, 100)).GetComponent<Image>()!;
+        img.Sprite = "images/none.png";
+        img.SetNativeSize();
+        img.SetNativeSize();
+        f.Step(2);
+        Assert.Single(f.Errors, e => e.Contains("images/none.png"));
+        Assert.Equal(new Vector2(100, 100), img.Rect!.Size);
+    }
+}
