@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using MurmurManor.Bench;
 
 if (args.Contains("--quick"))
@@ -11,7 +14,12 @@ if (args.Contains("--quick"))
     Quick("1,000 tasks only (waits kept)", 0, 1000, true);
     return;
 }
-BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBenchmark).Assembly).Run(args);
+// In process: the generated out-of-process project cannot be found when the assembly name differs from the
+// project file's name. Reports go under the build output, out of the source tree.
+var config = DefaultConfig.Instance
+    .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
+    .WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
+BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBenchmark).Assembly).Run(args, config);
 
 static void Quick(string label, int objects, int tasks, bool cachedWaits)
 {

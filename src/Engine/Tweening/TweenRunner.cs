@@ -16,6 +16,7 @@ public sealed class TweenRunner
     private readonly Clock _clock;
     private readonly List<TweenCore> _running = new();
     private readonly Stack<TweenCore> _pool = new();
+    private readonly List<TweenCore> _released = new();
     private Logger? _log;
 
     internal TweenRunner(Clock clock) => _clock = clock;
@@ -216,7 +217,8 @@ public sealed class TweenRunner
                 if (children[i].IsLive) Release(children[i].Core);
             children.Clear();
         }
-        if (!c.InList) ToPool(c);
+        // Pooled at the end of the pass, never at once: code up the stack may still be inside this tween.
+        if (!c.InList) _released.Add(c);
     }
 
     private void ToPool(TweenCore c)
@@ -301,5 +303,7 @@ public sealed class TweenRunner
             if (!c.Active) ToPool(c);
         }
         _running.RemoveRange(write, _running.Count - write);
+        for (var i = 0; i < _released.Count; i++) ToPool(_released[i]);
+        _released.Clear();
     }
 }

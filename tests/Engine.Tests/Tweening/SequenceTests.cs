@@ -138,5 +138,24 @@ public class SequenceTests : IDisposable
         Assert.Single(_w.Problems);
     }
 
+    [Fact]
+    public void Killing_the_sequence_from_a_step_callback_leaves_new_tweens_alone()
+    {
+        var fresh = default(Tween);
+        var s = default(Sequence);
+        s = Tween.Sequence()
+            .AppendInterval(0.1f)
+            .Append(Tween.To(() => _a, x => _a = x, 1f, 0f).OnUpdate(() =>
+            {
+                s.Kill();
+                fresh = Linear(() => _b, x => _b = x, 1f);
+            }));
+        _w.Step(6);
+        Assert.False(s.IsActive);
+        Assert.True(fresh.IsActive);
+        _w.Step(30);
+        Assert.Equal(0.5f, _b, 3);
+    }
+
     private static float R(float v) => MathF.Round(v, 3);
 }
