@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 
 namespace MurmurManor.Bench;
 
-/// <summary>One frame of a world with 10,000 looping tweens (2,000 objects × 5) and 1,000 frame tasks.</summary>
+/// <summary>One frame of a world with 10,000 looping tweens of mixed kinds (2,000 objects × 5) and 1,000 frame tasks.</summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmark
 {

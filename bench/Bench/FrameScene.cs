@@ -8,7 +8,8 @@ using MurmurManor.Engine.UI;
 namespace MurmurManor.Bench;
 
 /// <summary>
-/// A busy world on a manual clock: looping tweens of mixed kinds on real UI components, and frame tasks that
+/// A busy world on a manual clock: five looping tweens per object on real UI components (anchored X, alpha, fill,
+/// colour, and one of scale, shake, a two-step sequence or a self-renewing delayed call), and frame tasks that
 /// wait a frame or a few game seconds in a loop.
 /// </summary>
 public sealed class FrameScene : IDisposable
@@ -30,7 +31,25 @@ public sealed class FrameScene : IDisposable
             group.TweenAlpha(0.2f, 0.5f + offset).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad);
             image.TweenFill(0f, 2f + offset).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
             image.TweenColor(Color.Red, 0.7f + offset).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutBack);
-            o.Transform.TweenScale(new Vector3(1.2f), 0.4f + offset).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutElastic);
+            switch (i % 4)
+            {
+                case 0:
+                    o.Transform.TweenScale(new Vector3(1.2f), 0.4f + offset).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutElastic);
+                    break;
+                case 1:
+                    o.Transform.ShakePosition(0.5f + offset, 20f).SetLoops(-1);
+                    break;
+                case 2:
+                    Tween.Sequence()
+                        .Append(o.Transform.TweenScale(1.1f, 0.2f))
+                        .Append(o.Transform.TweenScale(1f, 0.1f))
+                        .AppendInterval(0.2f + offset)
+                        .SetLoops(-1);
+                    break;
+                default:
+                    new Repeater(0.3f + offset).Schedule();
+                    break;
+            }
         }
         var host = new SceneObject("tasks").AddComponent<TaskHost>();
         host.CachedWaits = cachedWaits;
@@ -47,6 +66,28 @@ public sealed class FrameScene : IDisposable
     {
         World.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A delayed call that schedules itself again, as a game timer would, with one kept action.</summary>
+    private sealed class Repeater
+    {
+        private readonly float _interval;
+        private readonly Action _fire;
+        public int Count;
+
+        public Repeater(float interval)
+        {
+            _interval = interval;
+            _fire = Fire;
+        }
+
+        public void Schedule() => Tween.DelayedCall(_interval, _fire);
+
+        private void Fire()
+        {
+            Count++;
+            Schedule();
+        }
     }
 
     private sealed class TaskHost : Behaviour

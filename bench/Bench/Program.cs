@@ -25,6 +25,7 @@ static void Quick(string label, int objects, int tasks, bool cachedWaits)
 {
     const int frames = 2000;
     using var scene = new FrameScene(objects, tasks, cachedWaits);
+    for (var i = 0; i < 1000; i++) scene.Step(); // let the JIT settle before timing
     var before = GC.GetAllocatedBytesForCurrentThread();
     var gcs = GC.CollectionCount(0);
     var clock = Stopwatch.StartNew();
