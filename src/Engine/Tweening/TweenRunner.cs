@@ -16,9 +16,16 @@ public sealed class TweenRunner
     private readonly Clock _clock;
     private readonly List<TweenCore> _running = new();
     private readonly Stack<TweenCore> _pool = new();
+    private readonly List<TweenCore> _released = new();
+    /// <summary>Stands in the list where a tween ended during the pass and was pooled at once; never active.</summary>
+    private readonly TweenCore _vacant;
     private Logger? _log;
 
-    internal TweenRunner(Clock clock) => _clock = clock;
+    internal TweenRunner(Clock clock)
+    {
+        _clock = clock;
+        _vacant = new TweenCore(this);
+    }
 
     internal Clock Clock => _clock;
 
@@ -216,7 +223,9 @@ public sealed class TweenRunner
                 if (children[i].IsLive) Release(children[i].Core);
             children.Clear();
         }
-        if (!c.InList) ToPool(c);
+        // Pooled once the tween that is moving now has returned, never at once: code up the stack may still be
+        // inside this one.
+        if (!c.InList) _released.Add(c);
     }
 
     private void ToPool(TweenCore c)
@@ -273,16 +282,33 @@ public sealed class TweenRunner
         for (var i = 0; i < n; i++)
         {
             var c = _running[i];
-            if (!c.Active || c.Parent != null) continue;
-            try { c.Advance(c.Unscaled ? unscaled : scaled); }
-            catch (Exception e)
+            if (c.Active && c.Parent == null)
             {
-                // A getter or setter that throws would throw every frame: log once and drop the tween.
-                log.Exception(e);
-                Release(c);
+                try { c.Advance(c.Unscaled ? unscaled : scaled); }
+                catch (Exception e)
+                {
+                    // A getter or setter that throws would throw every frame: log once and drop the tween.
+                    log.Exception(e);
+                    Release(c);
+                }
             }
+            if (!c.Active && c != _vacant)
+            {
+                // Nothing is inside it any more, so it can serve the next tween made in this same pass: a burst of
+                // delayed calls that renew themselves needs one spare, not one each.
+                _running[i] = _vacant;
+                c.InList = false;
+                ToPool(c);
+            }
+            ReturnReleased();
         }
         Compact();
+    }
+
+    private void ReturnReleased()
+    {
+        for (var i = 0; i < _released.Count; i++) ToPool(_released[i]);
+        _released.Clear();
     }
 
     /// <summary>Drops finished tweens and those now driven by a sequence from the list, keeping the order of the rest.</summary>
@@ -297,9 +323,11 @@ public sealed class TweenRunner
                 _running[write++] = c;
                 continue;
             }
+            if (c == _vacant) continue;
             c.InList = false;
             if (!c.Active) ToPool(c);
         }
         _running.RemoveRange(write, _running.Count - write);
+        ReturnReleased();
     }
 }
