@@ -66,7 +66,7 @@ public sealed class SceneObject
     {
         var now = ActiveInHierarchy;
         if (now == wasActive) return;
-        if (!now) DeactivateSubtree(this);
+        if (!now) DeactivateSubtree(this, true);
         else if (World.Scenes.HooksDeferred) World.Scenes.TrackDeferred(this);
         else ActivateSubtree(this);
     }
@@ -90,9 +90,10 @@ public sealed class SceneObject
         finally { children.EndWalk(); }
     }
 
-    private static void DeactivateSubtree(SceneObject obj)
+    private static void DeactivateSubtree(SceneObject obj, bool isRoot)
     {
-        if (!obj._activeSelf) return;
+        // Below the root, an object that was already inactive has nothing left to disable.
+        if (!isRoot && !obj._activeSelf) return;
         obj.ComponentList.BeginWalk();
         try
         {
@@ -104,7 +105,7 @@ public sealed class SceneObject
         children.BeginWalk();
         try
         {
-            for (var i = 0; i < children.Count; i++) DeactivateSubtree(children[i].SceneObject);
+            for (var i = 0; i < children.Count; i++) DeactivateSubtree(children[i].SceneObject, false);
         }
         finally { children.EndWalk(); }
     }
@@ -244,7 +245,7 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (!IsAlive) return;
-        if (ActiveInHierarchy) DeactivateSubtree(this);
+        if (ActiveInHierarchy) DeactivateSubtree(this, true);
         DestroyHooks(this);
         Transform.DetachForDestroy();
     }

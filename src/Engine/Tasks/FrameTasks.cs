@@ -9,6 +9,9 @@ namespace MurmurManor.Engine.Tasks;
 /// <summary>Runs frame tasks and timed calls (<c>Invoke</c>, <c>InvokeRepeating</c>) in their place in the frame.</summary>
 public sealed class FrameTasks
 {
+    // Deadlines within a nanosecond count as reached, so sums of frame steps land on the frame a person expects.
+    internal const double Epsilon = 1e-9;
+
     private readonly Clock _clock;
     private readonly WalkList<TaskHandle> _tasks = new();
     private readonly List<TimedCall> _calls = new();
@@ -100,8 +103,8 @@ public sealed class FrameTasks
         return h.Kind switch
         {
             TaskHandle.WaitKind.NextFrame => true,
-            TaskHandle.WaitKind.GameTime => _clock.GameTime >= h.Target,
-            TaskHandle.WaitKind.RealTime => _clock.RealTime >= h.Target,
+            TaskHandle.WaitKind.GameTime => _clock.GameTime + Epsilon >= h.Target,
+            TaskHandle.WaitKind.RealTime => _clock.RealTime + Epsilon >= h.Target,
             TaskHandle.WaitKind.Until => h.Condition!.Satisfied(),
             TaskHandle.WaitKind.Task => h.Awaited!.IsDone,
             _ => false,
@@ -202,7 +205,7 @@ public sealed class FrameTasks
         if (_calls.Count == 0) return;
         _callsDue.Clear();
         foreach (var c in _calls)
-            if (!c.Cancelled && _clock.GameTime >= c.Due) _callsDue.Add(c);
+            if (!c.Cancelled && _clock.GameTime + Epsilon >= c.Due) _callsDue.Add(c);
         foreach (var c in _callsDue)
         {
             if (c.Cancelled) continue;

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace MurmurManor.App;
+
+/// <summary>The parsed command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int Seed { get; private set; }
+    public bool SeedGiven { get; private set; }
+    public string? DataDir { get; private set; }
+    public List<KeyValuePair<string, string>> Sets { get; } = new();
+    public string? ScriptFile { get; private set; }
+    public string? TraceFile { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: MurmurManor [options]
+          --headless          no window and no sound card; fixed 1/60 s steps, as fast as the machine runs
+          --seed N            seed of every random draw (default 0)
+          --data-dir DIR      persistent data folder (preferences, downloads, queues, log)
+          --set key=value     any setting, repeatable (see the README's settings table)
+          --script FILE       play a script of commands (see the README)
+          --trace FILE        write the trace, one JSON object a line
+          --help              this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException($"--seed needs a whole number, not '{s}'");
+                    c.Seed = seed;
+                    c.SeedGiven = true;
+                    break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--script": c.ScriptFile = Value(); break;
+                case "--trace": c.TraceFile = Value(); break;
+                case "--set":
+                    var kv = Value();
+                    if (!MurmurManor.Engine.Core.Settings.TryParseAssignment(kv, out var key, out var val))
+                        throw new ArgumentException($"--set needs key=value, not '{kv}'");
+                    c.Sets.Add(new(key, val));
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return c;
+    }
+
+    /// <summary>The platform's user data folder for the game: $XDG_DATA_HOME/murmur-manor, else ~/.local/share/murmur-manor.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "murmur-manor");
+    }
+}

@@ -1,0 +1,90 @@
+using MurmurManor.Engine.Core;
+using Raylib_cs;
+
+namespace MurmurManor.Engine.Hosting;
+
+/// <summary>A resizable Raylib window (540 × 960 by default) at the world's target frame rate; focus loss pauses the game.</summary>
+public sealed class WindowHost : IHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private bool _wasPaused;
+    private int _appliedFps = int.MinValue;
+
+    public WindowHost(World world, string title)
+    {
+        World = world;
+        Title = title;
+    }
+
+    public World World { get; }
+    public string Title { get; }
+    public bool IsWindow => true;
+    public bool IsOpen { get; private set; }
+    public event Action? BeforeFrame;
+    public event Action? AfterFrame;
+    /// <summary>Raised right after the window exists, before the first frame (GPU resources can be made then).</summary>
+    public event Action? WindowOpened;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not quit
+        IsOpen = Raylib.IsWindowReady();
+        if (!IsOpen) throw new InvalidOperationException("The window could not be opened (is DISPLAY set?).");
+        WindowOpened?.Invoke();
+    }
+
+    public int Run()
+    {
+        Open();
+        try
+        {
+            while (!World.HasQuit)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    World.DoQuit();
+                    break;
+                }
+                ApplyFrameRate();
+                var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                if (paused != _wasPaused)
+                {
+                    _wasPaused = paused;
+                    World.SetPaused(paused);
+                }
+                BeforeFrame?.Invoke();
+                if (World.HasQuit) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                World.Step(Raylib.GetFrameTime());
+                Raylib.EndDrawing();
+                AfterFrame?.Invoke();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            IsOpen = false;
+        }
+        return World.ExitCode;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var fps = World.Clock.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps <= 0 ? 60 : fps);
+    }
+
+    public void ResizeWindow(int width, int height)
+    {
+        if (IsOpen) Raylib.SetWindowSize(width, height);
+    }
+}

@@ -1,0 +1,4 @@
+/// <summary>Base of the content catalogues.</summary>
+public class GameAsset : DataAsset
+{
+}

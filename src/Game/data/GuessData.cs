@@ -1,0 +1,25 @@
+using MurmurManor.Engine.Video;
+
+/// <summary>One voice question; pictures are content-relative paths.</summary>
+public class GuessData
+{
+    public int index;
+    public VideoClip? videoClip;
+    public string? answerImg;
+    public string nameVideo = string.Empty;
+    public string? spriteCollection;
+    public bool IsLock;
+
+    public int Index => index;
+    public VideoClip? VideoClip => videoClip;
+    public string? AnswerImg => answerImg;
+    public string NameVideo => nameVideo;
+
+    public virtual void SetIndex(int value) => index = value;
+
+    public virtual void SetName(string value) => nameVideo = value;
+
+    public virtual void SetClip(VideoClip? clip) => videoClip = clip;
+
+    public virtual void SetSprite(string? sprite) => answerImg = sprite;
+}

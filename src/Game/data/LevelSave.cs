@@ -1,0 +1,6 @@
+public class LevelSave
+{
+    public int currentLevel;
+    public int highestLevel;
+    public List<LevelSaveData> dataList = new();
+}

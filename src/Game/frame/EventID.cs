@@ -1,0 +1,5 @@
+public enum EventID
+{
+    SendMessage = 0,
+    ShowBottmNav = 1,
+}

@@ -1,0 +1,59 @@
+using Microsoft.Net.Http.Headers;
+using MurmurManor.LiveOps.Files;
+
+namespace MurmurManor.LiveOps.Config;
+
+/// <summary><c>GET /remote-config</c>: the operator's values, with an ETag so an unchanged file costs a 304.</summary>
+internal sealed class RemoteConfigEndpoint
+{
+    public const string FileName = "remote-config.json";
+
+    private readonly OperatorFile<RemoteConfigDocument> _file;
+
+    public RemoteConfigEndpoint(string dataDir, string contentDir, ILogger log)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        Seed(path, Path.Combine(contentDir, "server", FileName), log);
+        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log);
+        _file.Current();
+    }
+
+    public IResult Handle(HttpContext context)
+    {
+        var doc = _file.Current();
+        context.Response.Headers.ETag = doc.ETag;
+        context.Response.Headers.CacheControl = "no-cache";
+        if (Matches(context.Request.Headers.IfNoneMatch, doc.ETag))
+        {
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        }
+        return Results.Bytes(doc.Body, "application/json");
+    }
+
+    private static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
+    {
+        if (ifNoneMatch.Count == 0 || !EntityTagHeaderValue.TryParseList(ifNoneMatch, out var tags))
+        {
+            return false;
+        }
+        var ours = new EntityTagHeaderValue(etag);
+        return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(ours, useStrongComparison: false));
+    }
+
+    private static void Seed(string path, string shipped, ILogger log)
+    {
+        if (File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            File.Copy(shipped, path);
+            log.LogInformation("{File} seeded from {Source}", FileName, shipped);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("{File} could not be seeded from {Source}: {Error}", FileName, shipped, e.Message);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace MurmurManor.LiveOps.Config;
+
+/// <summary>Value type of a remote-configuration key.</summary>
+internal enum RemoteConfigKind
+{
+    Number,
+    Switch,
+    Text,
+}

@@ -1,0 +1,81 @@
+using MurmurManor.LiveOps.Ads;
+using MurmurManor.LiveOps.Config;
+using MurmurManor.LiveOps.Events;
+using MurmurManor.LiveOps.Videos;
+
+namespace MurmurManor.LiveOps.Hosting;
+
+/// <summary>Builds the web application: logging, the event store, and every endpoint.</summary>
+internal static class ServiceHost
+{
+    public static async Task<WebApplication> BuildAsync(LiveOpsOptions options, IReadOnlyList<string> urls, bool standalone, CancellationToken ct)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var contentDir = ContentLocator.Resolve(options.ContentDir);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls([.. urls]);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (standalone)
+        {
+            // "Now listening on ..." and the shutdown lines; an embedding game has its own.
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
+        if (options.Log is { } sink)
+        {
+            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        }
+
+        builder.Services.AddSingleton<IEventStore>(_ => options.Store is { Length: > 0 } connection
+            ? new PostgresEventStore(connection)
+            : new SqliteEventStore(Path.Combine(dataDir, "events.db")));
+
+        var app = builder.Build();
+        // Resolved here so the container owns it and closes its connections when the app is disposed.
+        var store = app.Services.GetRequiredService<IEventStore>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LiveOps");
+        log.LogInformation("content {Content}, data {Data}, store {Store}", contentDir, dataDir,
+            options.Store is { Length: > 0 } ? "postgresql" : "sqlite");
+        app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("listening on {Urls}", string.Join(" ", app.Urls)));
+
+        var videos = new VideoEndpoint(contentDir);
+        var config = new RemoteConfigEndpoint(dataDir, contentDir, log);
+        var events = new EventEndpoints(store, new EventBatchParser(new BatchLimits()), log);
+        var ads = new AdEndpoints(dataDir, contentDir, options.Seed, log);
+
+        app.MapGet("/quorvinet/{name}.mp4", (string name) => videos.Handle(name));
+        app.MapGet("/remote-config", config.Handle);
+        app.MapPost("/events", (Func<HttpContext, Task<IResult>>)events.PostAsync);
+        app.MapGet("/events/summary", (CancellationToken ct) => events.SummaryJsonAsync(ct));
+        app.MapGet("/", (Func<HttpContext, Task<IResult>>)events.SummaryPageAsync);
+        app.MapGet("/ads/creative/{id}", (string id) => ads.Media(id, icon: false));
+        app.MapGet("/ads/creative/{id}/icon", (string id) => ads.Media(id, icon: true));
+        app.MapGet("/ads/{format}", (HttpContext context, string format, string? unit) => ads.Request(context, format, unit));
+
+        try
+        {
+            // Tables exist before the first request is accepted.
+            await store.InitializeAsync(ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError("event store could not be opened: {Error}", e.Message);
+            await app.DisposeAsync();
+            throw;
+        }
+        return app;
+    }
+}

@@ -1,0 +1,28 @@
+using MurmurManor.LiveOps.Events;
+
+namespace MurmurManor.LiveOps.Tests;
+
+public sealed class SqliteEventStoreTests : EventStoreContract, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("liveops-sqlite-").FullName;
+
+    internal override Task<IEventStore> CreateStoreAsync() =>
+        Task.FromResult<IEventStore>(new SqliteEventStore(Path.Combine(_dir, "events.db")));
+
+    [Fact]
+    public async Task The_database_runs_in_wal_mode()
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "events.db")}");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+
+        Assert.Equal("wal", (string?)await command.ExecuteScalarAsync());
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text.RegularExpressions;
+using MurmurManor.LiveOps.Tests.Support;
+
+namespace MurmurManor.LiveOps.Tests;
+
+public sealed class SummaryPageTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private readonly TestContent _content = new();
+    private readonly HttpClient _http = new();
+    private LiveOpsServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await _content.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _http.Dispose();
+        _content.Dispose();
+    }
+
+    [Fact]
+    public async Task The_page_shows_a_row_and_bars_per_level_in_a_real_browser()
+    {
+        // Level n is started n + 1 times and won n times.
+        var events = new List<(int, string)>();
+        for (var level = 1; level <= 4; level++)
+        {
+            events.AddRange(Enumerable.Repeat((level, "start_level"), level + 1));
+            events.AddRange(Enumerable.Repeat((level, "win_level"), level));
+        }
+        using var posted = await _http.PostAsync(_server.BaseUrl + "/events", Batch.Json(Batch.Levels(Guid.NewGuid(), [.. events])));
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+
+        var dom = await Chromium.RunAsync(_server.BaseUrl + "/", "--dump-dom");
+
+        for (var level = 1; level <= 4; level++)
+        {
+            Assert.Matches($"<tr data-level=\"{level}\"><td>{level}</td><td>{level + 1}</td><td>{level}</td>", dom);
+            Assert.Matches($"<rect class=\"bar start\" data-level=\"{level}\" data-count=\"{level + 1}\"", dom);
+            Assert.Matches($"<rect class=\"bar win\" data-level=\"{level}\" data-count=\"{level}\"", dom);
+        }
+        var heights = Regex.Matches(dom, "class=\"bar start\"[^>]*height=\"(\\d+)\"").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.Equal(heights.Order(), heights);
+        Assert.DoesNotContain("<script", dom);
+
+        var shot = Path.Combine(AppContext.BaseDirectory, "TestResults", "liveops-summary.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        await Chromium.RunAsync(_server.BaseUrl + "/", "--screenshot=" + shot, "--window-size=800,600");
+        var png = await File.ReadAllBytesAsync(shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        output.WriteLine("summary page screenshot: " + shot);
+    }
+
+    [Fact]
+    public async Task Stored_texts_reach_the_page_encoded()
+    {
+        var body = Batch.Body(Guid.NewGuid(),
+            Batch.Analytics("<script>alert(1)</script>", ("level", "<img src=x onerror=alert(1)>")),
+            Batch.Analytics("start_level", ("level", "\"><b>x</b>")));
+        using var posted = await _http.PostAsync(_server.BaseUrl + "/events", Batch.Json(body));
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+
+        var html = await _http.GetStringAsync(_server.BaseUrl + "/");
+
+        Assert.DoesNotContain("<script", html);
+        Assert.DoesNotContain("<img", html);
+        Assert.DoesNotContain("<b>x", html);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", html);
+        Assert.Contains("data-level=\"&quot;&gt;&lt;b&gt;x&lt;/b&gt;\"", html);
+    }
+}

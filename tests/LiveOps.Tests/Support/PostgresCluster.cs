@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace MurmurManor.LiveOps.Tests.Support;
+
+/// <summary>
+/// A throw-away PostgreSQL cluster on a free loopback port, started through scripts/postgres.sh
+/// and stopped at the end. Missing binaries fail every test that needs it, loudly.
+/// </summary>
+public sealed class PostgresCluster : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "liveops-pg-" + Guid.NewGuid().ToString("N")[..10]);
+    private int _port;
+    private bool _started;
+
+    public async Task InitializeAsync()
+    {
+        if (!Directory.Exists("/usr/lib/postgresql") || !Directory.EnumerateFiles("/usr/lib/postgresql", "initdb", SearchOption.AllDirectories).Any())
+        {
+            throw new InvalidOperationException(
+                "PostgreSQL binaries (initdb, pg_ctl) are missing: apt-get install postgresql");
+        }
+        _port = Repo.FreePort();
+        await RunScriptAsync("start", _dir, _port.ToString());
+        _started = true;
+    }
+
+    /// <summary>A new empty database; its connection string.</summary>
+    public async Task<string> CreateDatabaseAsync()
+    {
+        var name = "liveops_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            await connection.OpenAsync();
+            // A name we made ourselves from hex digits; identifiers cannot be parameters.
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        return ConnectionString(name);
+    }
+
+    /// <summary>Open server connections to <paramref name="database"/>, once they have settled (closing ones take a moment).</summary>
+    public async Task<long> ConnectionsToAsync(string connectionString)
+    {
+        var database = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        await connection.OpenAsync();
+        long count = -1;
+        for (var attempt = 0; attempt < 50 && count != 0; attempt++)
+        {
+            await using var query = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @db", connection);
+            query.Parameters.AddWithValue("db", database!);
+            count = (long)(await query.ExecuteScalarAsync())!;
+            if (count != 0)
+            {
+                await Task.Delay(100);
+            }
+        }
+        return count;
+    }
+
+    // Two instances of 40 stay well inside the cluster's 200 connections.
+    private string ConnectionString(string database) =>
+        $"Host=127.0.0.1;Port={_port};Username=postgres;Database={database};Maximum Pool Size=40;Timeout=15";
+
+    public async Task DisposeAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        if (_started)
+        {
+            await RunScriptAsync("stop", _dir);
+        }
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static async Task RunScriptAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(Repo.Root, "scripts", "postgres.sh"));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(cts.Token);
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"postgres.sh {string.Join(' ', args)} failed ({process.ExitCode}): {await stderr} {await stdout}");
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Net.Http.Headers;
+using MurmurManor.LiveOps.Tests.Support;
+
+namespace MurmurManor.LiveOps.Tests;
+
+public sealed class VideoTests : IAsyncLifetime
+{
+    private readonly TestContent _content = new();
+    private readonly HttpClient _http = new();
+    private LiveOpsServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await _content.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _http.Dispose();
+        _content.Dispose();
+    }
+
+    [Fact]
+    public async Task Whole_file_is_served_as_mp4_with_its_length()
+    {
+        using var response = await _http.GetAsync(_server.BaseUrl + "/quorvinet/ghost_call.mp4");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("video/mp4", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(TestContent.Clip.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(TestContent.Clip, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("bytes=0-3", 0, 3)]
+    [InlineData("bytes=990-", 990, 999)]
+    [InlineData("bytes=-10", 990, 999)]
+    [InlineData("bytes=500-5000", 500, 999)]
+    public async Task Range_requests_answer_the_asked_part(string range, int from, int to)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + "/quorvinet/ghost_call.mp4");
+        request.Headers.Range = RangeHeaderValue.Parse(range);
+        using var response = await _http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal($"bytes {from}-{to}/{TestContent.Clip.Length}", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(TestContent.Clip[from..(to + 1)], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Range_past_the_end_is_unsatisfiable()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + "/quorvinet/ghost_call.mp4");
+        request.Headers.Range = new RangeHeaderValue(1000, 1100);
+        using var response = await _http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
+        Assert.Equal($"bytes */{TestContent.Clip.Length}", response.Content.Headers.ContentRange?.ToString());
+    }
+
+    // Each would reach a file that exists (secret.mp4 beside the folder, a/b.mp4 below it, a dot file)
+    // if the name were taken as a path.
+    [Theory]
+    [InlineData("/quorvinet/../secret.mp4")]
+    [InlineData("/quorvinet/..%2fsecret.mp4")]
+    [InlineData("/quorvinet/..%2Fsecret.mp4")]
+    [InlineData("/quorvinet/%2e%2e%2fsecret.mp4")]
+    [InlineData("/quorvinet/%2e%2e/secret.mp4")]
+    [InlineData("/quorvinet/a/b.mp4")]
+    [InlineData("/quorvinet/a%2fb.mp4")]
+    [InlineData("/quorvinet/a%5cb.mp4")]
+    [InlineData("/quorvinet/.mp4")]
+    [InlineData("/quorvinet/...mp4")]
+    [InlineData("/quorvinet/.hidden.mp4")]
+    [InlineData("/quorvinet/missing.mp4")]
+    [InlineData("/quorvinet/ghost_call.mp4.mp4")]
+    public async Task Names_that_are_not_plain_file_names_are_not_found(string target)
+    {
+        var (status, body) = await RawHttp.GetAsync(_server.BaseUrl, target);
+
+        Assert.Equal(404, status);
+        Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
+    }
+}
