@@ -91,6 +91,17 @@ public sealed class AudioMixer
 
     private void MixChannel(MixerChannel ch, Span<float> mixL, Span<float> mixR, int frames)
     {
+        if (ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null)
+        {
+            // The usual case, one clip on the source: straight into the mix and the ring, no work buffer.
+            if (MixClipDirect(ch, ch.Clip, mixL, mixR, frames))
+            {
+                ch.MainPlaying = false;
+                ch.Position = 0;
+            }
+            return;
+        }
+
         var left = _left.AsSpan(0, frames);
         var right = _right.AsSpan(0, frames);
         left.Clear();
@@ -130,6 +141,64 @@ public sealed class AudioMixer
         if (ch.Mute) return;
         VectorMath.Add(left, mixL);
         VectorMath.Add(right, mixR);
+    }
+
+    /// <summary>Mixes the channel's one clip and records its ring; true when a clip that does not loop has ended.</summary>
+    private static bool MixClipDirect(MixerChannel ch, AudioClip clip, Span<float> mixL, Span<float> mixR, int frames)
+    {
+        var total = clip.FrameCount;
+        var planes = clip.Planes;
+        var gain = ch.Volume;
+        var i = 0;
+        var ended = total == 0;
+        while (i < frames && !ended)
+        {
+            if (ch.Position >= total)
+            {
+                if (!ch.Loop)
+                {
+                    ended = true;
+                    break;
+                }
+                ch.Position = 0;
+            }
+            var take = (int)Math.Min(frames - i, total - ch.Position);
+            var src = (int)ch.Position;
+            var left = planes[0].AsSpan(src, take);
+            if (!ch.Mute)
+            {
+                VectorMath.MultiplyAdd(left, gain, mixL.Slice(i, take));
+                VectorMath.MultiplyAdd(planes[^1].AsSpan(src, take), gain, mixR.Slice(i, take));
+            }
+            WriteRing(ch, left, gain);
+            i += take;
+            ch.Position += take;
+        }
+        if (i < frames) ZeroRing(ch, frames - i);
+        if (ch.Position < total) return ended;
+        if (!ch.Loop) return true;
+        ch.Position = 0;
+        return ended;
+    }
+
+    private static void WriteRing(MixerChannel ch, ReadOnlySpan<float> samples, float gain)
+    {
+        var ring = ch.Ring.AsSpan();
+        if (samples.Length > ring.Length) samples = samples[^ring.Length..];
+        var first = Math.Min(samples.Length, ring.Length - ch.RingPos);
+        VectorMath.Multiply(samples[..first], gain, ring[ch.RingPos..]);
+        VectorMath.Multiply(samples[first..], gain, ring);
+        ch.RingPos = (ch.RingPos + samples.Length) & (MixerChannel.RingSize - 1);
+    }
+
+    private static void ZeroRing(MixerChannel ch, int count)
+    {
+        count = Math.Min(count, MixerChannel.RingSize);
+        var ring = ch.Ring.AsSpan();
+        var first = Math.Min(count, ring.Length - ch.RingPos);
+        ring.Slice(ch.RingPos, first).Clear();
+        ring[..(count - first)].Clear();
+        ch.RingPos = (ch.RingPos + count) & (MixerChannel.RingSize - 1);
     }
 
     /// <summary>Adds a clip's frames from <paramref name="position"/>; true when a clip that does not loop has ended.</summary>

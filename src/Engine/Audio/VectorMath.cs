@@ -27,6 +27,22 @@ internal static class VectorMath
         for (; i < n; i++) y[i] += x[i] * gain;
     }
 
+    /// <summary>y = x × gain.</summary>
+    public static void Multiply(ReadOnlySpan<float> x, float gain, Span<float> y)
+    {
+        var n = Math.Min(x.Length, y.Length);
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            ref var xr = ref MemoryMarshal.GetReference(x);
+            ref var yr = ref MemoryMarshal.GetReference(y);
+            for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
+                (Vector.LoadUnsafe(ref xr, (nuint)i) * g).StoreUnsafe(ref yr, (nuint)i);
+        }
+        for (; i < n; i++) y[i] = x[i] * gain;
+    }
+
     /// <summary>y += x.</summary>
     public static void Add(ReadOnlySpan<float> x, Span<float> y)
     {
