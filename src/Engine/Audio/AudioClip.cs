@@ -6,6 +6,7 @@ namespace MurmurManor.Engine.Audio;
 public sealed class AudioClip
 {
     private AudioClip? _atMixRate;
+    private float[][]? _planes;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
@@ -71,10 +72,33 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>This clip at the mixer's rate (a resampled copy, made once, for clips built at another rate).</summary>
-    internal AudioClip AtMixRate()
+    /// <summary>
+    /// This clip ready for the mixer: at the mixer's rate (a resampled copy, made once, for clips built at
+    /// another rate) with its planes made. Main thread.
+    /// </summary>
+    internal AudioClip ForMixing()
     {
-        if (SampleRate == AudioMixer.SampleRate || Channels <= 0 || SampleRate <= 0) return this;
-        return _atMixRate ??= new AudioClip(Name, Resampler.Resample(Samples[..(FrameCount * Channels)], Channels, SampleRate, AudioMixer.SampleRate), Channels, AudioMixer.SampleRate);
+        var clip = SampleRate == AudioMixer.SampleRate || Channels <= 0 || SampleRate <= 0
+            ? this
+            : _atMixRate ??= new AudioClip(Name, Resampler.Resample(Samples[..(FrameCount * Channels)], Channels, SampleRate, AudioMixer.SampleRate), Channels, AudioMixer.SampleRate);
+        clip._planes ??= clip.BuildPlanes();
+        return clip;
+    }
+
+    /// <summary>Left and right (or the one mono) channel as separate arrays, so the mixer works in straight runs.</summary>
+    internal float[][] Planes => _planes ?? throw new InvalidOperationException("The clip was not prepared for mixing.");
+
+    private float[][] BuildPlanes()
+    {
+        if (Channels <= 1) return new[] { Samples };
+        var frames = FrameCount;
+        var left = new float[frames];
+        var right = new float[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            left[i] = Samples[i * Channels];
+            right[i] = Samples[i * Channels + 1];
+        }
+        return new[] { left, right };
     }
 }

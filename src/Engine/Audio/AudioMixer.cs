@@ -17,7 +17,11 @@ public sealed class AudioMixer
 
     internal readonly object Gate = new();
     private readonly List<MixerChannel> _playing = new(64);
-    private readonly float[] _scratch = new float[BlockFrames * OutputChannels];
+    // Work is planar (left and right apart) so every inner loop is a straight vector run.
+    private readonly float[] _left = new float[BlockFrames];
+    private readonly float[] _right = new float[BlockFrames];
+    private readonly float[] _mixLeft = new float[BlockFrames];
+    private readonly float[] _mixRight = new float[BlockFrames];
     private readonly float[] _streamBuffer = new float[BlockFrames * 8];
     private readonly float[] _discard = new float[BlockFrames * OutputChannels];
     private long _framesMixed;
@@ -65,32 +69,51 @@ public sealed class AudioMixer
 
     private void MixBlock(Span<float> output, int frames)
     {
-        output.Clear();
+        var mixL = _mixLeft.AsSpan(0, frames);
+        var mixR = _mixRight.AsSpan(0, frames);
+        mixL.Clear();
+        mixR.Clear();
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var ch = _playing[i];
-            if (!ch.Paused) MixChannel(ch, output, frames);
+            if (!ch.Paused) MixChannel(ch, mixL, mixR, frames);
             if (ch.HasVoices) continue;
             ch.Registered = false;
             _playing[i] = _playing[^1];
             _playing.RemoveAt(_playing.Count - 1);
         }
-        for (var i = 0; i < output.Length; i++)
-            output[i] = Math.Clamp(output[i], -1f, 1f);
+        for (var i = 0; i < frames; i++)
+        {
+            output[2 * i] = VectorMath.Clamp1(mixL[i]);
+            output[2 * i + 1] = VectorMath.Clamp1(mixR[i]);
+        }
     }
 
-    private void MixChannel(MixerChannel ch, Span<float> output, int frames)
+    private void MixChannel(MixerChannel ch, Span<float> mixL, Span<float> mixR, int frames)
     {
-        var s = _scratch.AsSpan(0, frames * OutputChannels);
-        s.Clear();
+        if (ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null)
+        {
+            // The usual case, one clip on the source: straight into the mix and the ring, no work buffer.
+            if (MixClipDirect(ch, ch.Clip, mixL, mixR, frames))
+            {
+                ch.MainPlaying = false;
+                ch.Position = 0;
+            }
+            return;
+        }
+
+        var left = _left.AsSpan(0, frames);
+        var right = _right.AsSpan(0, frames);
+        left.Clear();
+        right.Clear();
         if (ch.MainPlaying)
         {
             if (ch.Stream != null)
             {
-                AddStream(ch.Stream, ch.Volume, s, frames);
+                AddStream(ch.Stream, ch.Volume, left, right);
                 if (ch.Stream.IsFinished) ch.MainPlaying = false;
             }
-            else if (ch.Clip == null || AddClip(ch.Clip, ref ch.Position, ch.Loop, ch.Volume, s, frames))
+            else if (ch.Clip == null || AddClip(ch.Clip, ref ch.Position, ch.Loop, ch.Volume, left, right))
             {
                 ch.MainPlaying = false;
                 ch.Position = 0;
@@ -101,32 +124,90 @@ public sealed class AudioMixer
         for (var j = shots.Length - 1; j >= 0; j--)
         {
             ref var v = ref shots[j];
-            if (!AddClip(v.Clip, ref v.Position, false, ch.Volume * v.Scale, s, frames)) continue;
+            if (!AddClip(v.Clip, ref v.Position, false, ch.Volume * v.Scale, left, right)) continue;
             shots[j] = shots[^1];
             ch.OneShots.RemoveAt(ch.OneShots.Count - 1);
             shots = CollectionsMarshal.AsSpan(ch.OneShots);
         }
 
-        var ring = ch.Ring;
-        var pos = ch.RingPos;
-        for (var i = 0; i < frames; i++)
-        {
-            ring[pos] = s[i * OutputChannels];
-            pos = (pos + 1) & (MixerChannel.RingSize - 1);
-        }
-        ch.RingPos = pos;
+        // The spectrum ring keeps channel 0 after volume, whether or not the source is heard.
+        var ring = ch.Ring.AsSpan();
+        var tail = left.Length > ring.Length ? left[^ring.Length..] : left;
+        var firstPart = Math.Min(tail.Length, ring.Length - ch.RingPos);
+        tail[..firstPart].CopyTo(ring[ch.RingPos..]);
+        tail[firstPart..].CopyTo(ring);
+        ch.RingPos = (ch.RingPos + tail.Length) & (MixerChannel.RingSize - 1);
 
         if (ch.Mute) return;
-        for (var i = 0; i < s.Length; i++) output[i] += s[i];
+        VectorMath.Add(left, mixL);
+        VectorMath.Add(right, mixR);
+    }
+
+    /// <summary>Mixes the channel's one clip and records its ring; true when a clip that does not loop has ended.</summary>
+    private static bool MixClipDirect(MixerChannel ch, AudioClip clip, Span<float> mixL, Span<float> mixR, int frames)
+    {
+        var total = clip.FrameCount;
+        var planes = clip.Planes;
+        var gain = ch.Volume;
+        var i = 0;
+        var ended = total == 0;
+        while (i < frames && !ended)
+        {
+            if (ch.Position >= total)
+            {
+                if (!ch.Loop)
+                {
+                    ended = true;
+                    break;
+                }
+                ch.Position = 0;
+            }
+            var take = (int)Math.Min(frames - i, total - ch.Position);
+            var src = (int)ch.Position;
+            var left = planes[0].AsSpan(src, take);
+            if (!ch.Mute)
+            {
+                VectorMath.MultiplyAdd(left, gain, mixL.Slice(i, take));
+                VectorMath.MultiplyAdd(planes[^1].AsSpan(src, take), gain, mixR.Slice(i, take));
+            }
+            WriteRing(ch, left, gain);
+            i += take;
+            ch.Position += take;
+        }
+        if (i < frames) ZeroRing(ch, frames - i);
+        if (ch.Position < total) return ended;
+        if (!ch.Loop) return true;
+        ch.Position = 0;
+        return ended;
+    }
+
+    private static void WriteRing(MixerChannel ch, ReadOnlySpan<float> samples, float gain)
+    {
+        var ring = ch.Ring.AsSpan();
+        if (samples.Length > ring.Length) samples = samples[^ring.Length..];
+        var first = Math.Min(samples.Length, ring.Length - ch.RingPos);
+        VectorMath.Multiply(samples[..first], gain, ring[ch.RingPos..]);
+        VectorMath.Multiply(samples[first..], gain, ring);
+        ch.RingPos = (ch.RingPos + samples.Length) & (MixerChannel.RingSize - 1);
+    }
+
+    private static void ZeroRing(MixerChannel ch, int count)
+    {
+        count = Math.Min(count, MixerChannel.RingSize);
+        var ring = ch.Ring.AsSpan();
+        var first = Math.Min(count, ring.Length - ch.RingPos);
+        ring.Slice(ch.RingPos, first).Clear();
+        ring[..(count - first)].Clear();
+        ch.RingPos = (ch.RingPos + count) & (MixerChannel.RingSize - 1);
     }
 
     /// <summary>Adds a clip's frames from <paramref name="position"/>; true when a clip that does not loop has ended.</summary>
-    private static bool AddClip(AudioClip clip, ref long position, bool loop, float gain, Span<float> s, int frames)
+    private static bool AddClip(AudioClip clip, ref long position, bool loop, float gain, Span<float> left, Span<float> right)
     {
         var total = clip.FrameCount;
         if (total == 0) return true;
-        var data = clip.Samples;
-        var channels = clip.Channels;
+        var planes = clip.Planes;
+        var frames = left.Length;
         var i = 0;
         while (i < frames)
         {
@@ -136,25 +217,9 @@ public sealed class AudioMixer
                 position = 0;
             }
             var take = (int)Math.Min(frames - i, total - position);
-            var src = (int)position * channels;
-            var dst = i * OutputChannels;
-            if (channels == 1)
-            {
-                for (var t = 0; t < take; t++)
-                {
-                    var v = data[src + t] * gain;
-                    s[dst + 2 * t] += v;
-                    s[dst + 2 * t + 1] += v;
-                }
-            }
-            else
-            {
-                for (var t = 0; t < take; t++)
-                {
-                    s[dst + 2 * t] += data[src + t * channels] * gain;
-                    s[dst + 2 * t + 1] += data[src + t * channels + 1] * gain;
-                }
-            }
+            var src = (int)position;
+            VectorMath.MultiplyAdd(planes[0].AsSpan(src, take), gain, left.Slice(i, take));
+            VectorMath.MultiplyAdd(planes[^1].AsSpan(src, take), gain, right.Slice(i, take));
             i += take;
             position += take;
         }
@@ -164,22 +229,22 @@ public sealed class AudioMixer
         return false;
     }
 
-    private void AddStream(AudioStream stream, float gain, Span<float> s, int frames)
+    private void AddStream(AudioStream stream, float gain, Span<float> left, Span<float> right)
     {
         var channels = stream.Channels;
         var chunk = _streamBuffer.Length / channels;
+        var frames = left.Length;
         var i = 0;
         while (i < frames && chunk > 0)
         {
             var want = Math.Min(frames - i, chunk);
             var got = stream.Read(_streamBuffer.AsSpan(0, want * channels));
+            var second = channels == 1 ? 0 : 1;
             for (var t = 0; t < got; t++)
             {
                 var src = t * channels;
-                var dst = (i + t) * OutputChannels;
-                var left = _streamBuffer[src] * gain;
-                s[dst] += left;
-                s[dst + 1] += channels == 1 ? left : _streamBuffer[src + 1] * gain;
+                left[i + t] += _streamBuffer[src] * gain;
+                right[i + t] += _streamBuffer[src + second] * gain;
             }
             i += got;
             if (got < want) break; // the producer is behind: the rest of this block stays silent

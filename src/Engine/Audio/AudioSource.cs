@@ -123,7 +123,7 @@ public class AudioSource : Behaviour
     public void Play()
     {
         if (!CanPlay) return;
-        var clip = _clip?.AtMixRate();
+        var clip = _clip?.ForMixing();
         var system = EnsureSystem();
         var ch = _channel!;
         lock (system.Mixer.Gate)
@@ -145,7 +145,7 @@ public class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.IsEmpty || !CanPlay) return;
-        var mixClip = clip.AtMixRate();
+        var mixClip = clip.ForMixing();
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         var system = EnsureSystem();
         var ch = _channel!;

@@ -18,7 +18,8 @@ public sealed class NullAudioOutput : IAudioOutput
     {
         if (realSeconds <= 0 || double.IsNaN(realSeconds)) return;
         _pendingFrames += realSeconds * AudioMixer.SampleRate;
-        var frames = (long)_pendingFrames;
+        // Sums of frame times come out a hair short of whole frames (60 × 1/60 s is 0.99999...): do not lose one to that.
+        var frames = (long)(_pendingFrames + 1e-6);
         _pendingFrames -= frames;
         _mixer.Advance(frames);
     }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace MurmurManor.Engine.Audio;
 
 /// <summary>
@@ -10,6 +13,7 @@ internal sealed class RealFft
     private readonly int _n; // complex points = half the real block
     private readonly float[] _re;
     private readonly float[] _im;
+    // Twiddles of every stage, one after the other: stage with half-size h starts at h - 1.
     private readonly float[] _cos;
     private readonly float[] _sin;
     private readonly float[] _unpackCos;
@@ -23,12 +27,15 @@ internal sealed class RealFft
         _n = realSize / 2;
         _re = new float[_n];
         _im = new float[_n];
-        _cos = new float[_n / 2];
-        _sin = new float[_n / 2];
-        for (var k = 0; k < _n / 2; k++)
+        _cos = new float[_n];
+        _sin = new float[_n];
+        for (var half = 1; half < _n; half <<= 1)
         {
-            _cos[k] = (float)Math.Cos(-2 * Math.PI * k / _n);
-            _sin[k] = (float)Math.Sin(-2 * Math.PI * k / _n);
+            for (var j = 0; j < half; j++)
+            {
+                _cos[half - 1 + j] = (float)Math.Cos(-Math.PI * j / half);
+                _sin[half - 1 + j] = (float)Math.Sin(-Math.PI * j / half);
+            }
         }
         _unpackCos = new float[_n];
         _unpackSin = new float[_n];
@@ -81,27 +88,51 @@ internal sealed class RealFft
 
     private void Transform()
     {
-        var re = _re;
-        var im = _im;
+        ref var re = ref MemoryMarshal.GetArrayDataReference(_re);
+        ref var im = ref MemoryMarshal.GetArrayDataReference(_im);
+        ref var cosTable = ref MemoryMarshal.GetArrayDataReference(_cos);
+        ref var sinTable = ref MemoryMarshal.GetArrayDataReference(_sin);
         var n = _n;
-        for (var size = 2; size <= n; size <<= 1)
+
+        // First stage: every twiddle is 1.
+        for (var a = 0; a < n; a += 2)
         {
-            var half = size >> 1;
-            var stride = n / size;
-            for (var start = 0; start < n; start += size)
+            ref var ar = ref Unsafe.Add(ref re, a);
+            ref var ai = ref Unsafe.Add(ref im, a);
+            ref var br = ref Unsafe.Add(ref re, a + 1);
+            ref var bi = ref Unsafe.Add(ref im, a + 1);
+            var tr = br;
+            var ti = bi;
+            br = ar - tr;
+            bi = ai - ti;
+            ar += tr;
+            ai += ti;
+        }
+
+        for (var half = 2; half < n; half <<= 1)
+        {
+            ref var wc = ref Unsafe.Add(ref cosTable, half - 1);
+            ref var ws = ref Unsafe.Add(ref sinTable, half - 1);
+            for (var start = 0; start < n; start += half << 1)
             {
+                ref var ar0 = ref Unsafe.Add(ref re, start);
+                ref var ai0 = ref Unsafe.Add(ref im, start);
+                ref var br0 = ref Unsafe.Add(ref re, start + half);
+                ref var bi0 = ref Unsafe.Add(ref im, start + half);
                 for (var j = 0; j < half; j++)
                 {
-                    var wr = _cos[j * stride];
-                    var wi = _sin[j * stride];
-                    var a = start + j;
-                    var b = a + half;
-                    var tr = re[b] * wr - im[b] * wi;
-                    var ti = re[b] * wi + im[b] * wr;
-                    re[b] = re[a] - tr;
-                    im[b] = im[a] - ti;
-                    re[a] += tr;
-                    im[a] += ti;
+                    var wr = Unsafe.Add(ref wc, j);
+                    var wi = Unsafe.Add(ref ws, j);
+                    ref var ar = ref Unsafe.Add(ref ar0, j);
+                    ref var ai = ref Unsafe.Add(ref ai0, j);
+                    ref var br = ref Unsafe.Add(ref br0, j);
+                    ref var bi = ref Unsafe.Add(ref bi0, j);
+                    var tr = br * wr - bi * wi;
+                    var ti = br * wi + bi * wr;
+                    br = ar - tr;
+                    bi = ai - ti;
+                    ar += tr;
+                    ai += ti;
                 }
             }
         }
