@@ -112,7 +112,7 @@ public class SequenceTests : IDisposable
     [Fact]
     public void Kill_by_target_reaches_inside_a_sequence()
     {
-        var rect = _w.Add<UI.LayoutRect>();
+        var rect = _w.Add<global::MurmurManor.Engine.UI.LayoutRect>();
         var s = Tween.Sequence()
             .Append(rect.TweenAnchorPosX(100f, 0.5f))
             .Join(Linear(() => _b, x => _b = x, 0.5f));
