@@ -1,0 +1,7 @@
+/// <summary>Why the last remote-configuration fetch failed.</summary>
+public enum RemoteConfigFailureReason
+{
+    Invalid,
+    Throttled,
+    Error,
+}

@@ -1,0 +1,40 @@
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Net;
+
+namespace MurmurManor.Sdk.RemoteConfig;
+
+/// <summary>
+/// The dependency check of the desktop build: the services count as available once the backend answers
+/// at all on its remote-configuration address. The embedded backend starts beside the game, so an early
+/// check can find nobody listening; a later one then succeeds.
+/// </summary>
+public sealed class LiveOpsCloudServices : ICloudServices
+{
+    private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly World _world;
+    private volatile string? _available;
+
+    public LiveOpsCloudServices(World world) => _world = world;
+
+    public object? DefaultInstance => _available;
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var baseUrl = LiveOpsUrl.Get(_world.Settings);
+        var http = _world.Services.Get<HttpService>();
+        if (baseUrl == null || http == null) return Task.FromResult(DependencyStatus.UnavailableNotConfigured);
+        var check = CheckAsync(http, baseUrl);
+        if (!check.IsCompleted) _world.Background.Track(check);
+        return check;
+    }
+
+    private async Task<DependencyStatus> CheckAsync(HttpService http, string baseUrl)
+    {
+        var result = await http.SendAsync(HttpRequestSpec.Get(baseUrl + "/remote-config", CheckTimeout)).ConfigureAwait(false);
+        // Any status, even an error one, means a server is there to talk to.
+        if (result.Status == null) return DependencyStatus.UnavailableOffline;
+        _available = baseUrl;
+        return DependencyStatus.Available;
+    }
+}
