@@ -1,0 +1,11 @@
+/// <summary>Trace lines of the ad managers.</summary>
+internal static class AdTrace
+{
+    public static void Gate(string placement, bool shown, string reason)
+        => World.CurrentOrNull?.Trace.Emit("ad.gate", "placement", placement, "shown", shown, "reason", reason);
+
+    public static void Banner(string format, string action)
+        => World.CurrentOrNull?.Trace.Emit("ad.banner", "format", format, "action", action);
+
+    public static void Toast(string text) => World.CurrentOrNull?.Trace.Emit("toast", "text", text);
+}
