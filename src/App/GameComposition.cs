@@ -4,6 +4,8 @@ using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Hosting;
 using MurmurManor.Engine.Net;
 using MurmurManor.Engine.UI;
+using MurmurManor.Sdk.Ads;
+using MurmurManor.Sdk.RemoteConfig;
 
 namespace MurmurManor.App;
 
@@ -17,8 +19,26 @@ public static class GameComposition
         if (host is WindowHost wh) wh.Open();
         var ui = UiSystem.Of(world)!;
         if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", new UiAutomation(world, ui, host), stderr);
-        world.Scenes.LoadNow(0);
-        return host.Run();
+        var backend = EmbeddedBackend.Start(world, waitUntilListening: cl.Headless);
+        InstallStandIns(world);
+        try
+        {
+            world.Scenes.LoadNow(0);
+            return host.Run();
+        }
+        finally
+        {
+            backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+            AdPlatform.Reset();
+            ServicePlatform.Reset();
+        }
+    }
+
+    /// <summary>The desktop stand-ins of the platform SDKs, all talking to the backend at "liveops.url".</summary>
+    public static void InstallStandIns(World world)
+    {
+        ServiceStandIns.Install(world);
+        AdServices.InstallAds(world);
     }
 
     /// <summary>Reads the catalogues and builds the host with every service; null when the content breaks a rule (already reported).</summary>

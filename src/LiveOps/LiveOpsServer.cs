@@ -6,7 +6,7 @@ namespace MurmurManor.LiveOps;
 
 /// <summary>
 /// The backend running inside another process: listens on 127.0.0.1 on a free port.
-/// Start it with <see cref="StartAsync"/>, reach it at <see cref="BaseUrl"/>, stop it with
+/// Start it with <c>StartAsync</c>, reach it at <see cref="BaseUrl"/>, stop it with
 /// <see cref="StopAsync"/> or by disposing it.
 /// </summary>
 public sealed class LiveOpsServer : IAsyncDisposable
@@ -24,9 +24,13 @@ public sealed class LiveOpsServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     /// <summary>Starts a server on 127.0.0.1 with a port chosen by the system; returns once it accepts connections.</summary>
-    public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options, CancellationToken ct = default)
+    public static Task<LiveOpsServer> StartAsync(LiveOpsOptions options, CancellationToken ct = default)
+        => StartAsync(options, 0, ct);
+
+    /// <summary>Starts a server on 127.0.0.1 at the given port (0: one chosen by the system); returns once it accepts connections.</summary>
+    public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options, int port, CancellationToken ct = default)
     {
-        var app = await ServiceHost.BuildAsync(options, ["http://127.0.0.1:0"], standalone: false, ct);
+        var app = await ServiceHost.BuildAsync(options, [$"http://127.0.0.1:{port}"], standalone: false, ct);
         try
         {
             await app.StartAsync(ct);
