@@ -68,6 +68,10 @@ public static class GameScenes
         screen.image = picture.GetComponent<LayoutRect>();
         screen.percentText = SceneKit.Label(percent, "0%", 48);
         screen.percentText.Alignment = TextAlignment.MiddleCenter;
+
+        ServiceObjects.AddToLoading();
+        AdObjects.AddToLoading();
+        DiagnosticsObjects.AddToLoading();
     }
 
     private static void BuildGameplay(AudioAsset audio)
@@ -81,5 +85,11 @@ public static class GameScenes
         root.AddComponent<UIManager>();
         var home = SceneKit.Page<ScreenHome>("ScreenHome", root.Transform);
         home.SceneObject.AddComponent<LoadingFirst>();
+        HubPopups.BuildSettings(root.Transform);
+
+        ServiceObjects.AddToGameplay(root.Transform);
+        AdObjects.AddToGameplay(root.Transform);
+        // Last under the root, so it lies over every screen and popup.
+        HubPopups.BuildInternet(root.Transform);
     }
 }

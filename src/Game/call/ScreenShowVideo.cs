@@ -1,0 +1,5 @@
+/// <summary>The character video after a right answer.</summary>
+public class ScreenShowVideo : ScreenBase
+{
+
+}

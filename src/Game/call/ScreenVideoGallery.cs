@@ -1,0 +1,5 @@
+/// <summary>The collection of unlocked videos.</summary>
+public class ScreenVideoGallery : ScreenBase
+{
+
+}

@@ -1,0 +1,5 @@
+/// <summary>One scripted conversation with a character.</summary>
+public class ChatScreen : ScreenBase
+{
+
+}

@@ -1,0 +1,5 @@
+/// <summary>The right-answer popup.</summary>
+public class PopupChooseRight : PopupBase
+{
+
+}

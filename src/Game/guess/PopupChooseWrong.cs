@@ -1,0 +1,5 @@
+/// <summary>The wrong-answer popup with play again and skip.</summary>
+public class PopupChooseWrong : PopupBase
+{
+
+}
