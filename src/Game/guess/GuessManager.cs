@@ -14,4 +14,16 @@ public class GuessManager : ScreenBase
     public ScreenGuessIllusion? ScreenGuessIllusion => screenGuessIllusion;
     public ScreenShowVideo? ScreenShowVideo => screenShowVideo;
     public PopupChooseWrong? PopupChooseWrong => popupChooseWrong;
+
+    public void GuessVoiceOnShow()
+    {
+        mode = Mode.GuessVoice;
+        screenGuess?.OnShow();
+    }
+
+    public void GuessIllusionOnShow()
+    {
+        mode = Mode.GuessIllusion;
+        screenGuessIllusion?.OnShow();
+    }
 }
