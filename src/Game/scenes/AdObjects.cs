@@ -13,7 +13,10 @@ public static class AdObjects
         // The class default keeps app-open ads off; the scene leaves it so.
         new SceneObject("AppOpenAdManager").AddComponent<AppOpenAdManager>();
         new SceneObject("DisplayAdsManager").AddComponent<DisplayAdsManager>();
-        var consent = new SceneObject("GDPRManager").AddComponent<GDPRManager>();
+        // Kept: the remote fetch that starts consent may finish after "Gameplay" replaced this scene.
+        var consentObject = new SceneObject("GDPRManager");
+        consentObject.KeepAcrossLoads();
+        var consent = consentObject.AddComponent<GDPRManager>();
         // The remote configuration hands its successful fetch to this consent manager.
         var remote = RemoteConfigControl.instance;
         if (remote != null && remote.IsAlive && remote.gDPRManager == null) remote.gDPRManager = consent;
