@@ -5,8 +5,8 @@ namespace MurmurManor.Sdk.Ads;
 
 /// <summary>
 /// The ad mediation service on a desktop: house ads from the game's backend. Loads ask the backend for a
-/// fill; a show hands the creative to the presenter registered in the world's services (the timed one
-/// when none is) and reports displayed, reward and hidden as the presenter ends it. Every event is
+/// fill; a show hands the creative to the presenter registered in the world's services (the house ad
+/// screen when none is) and reports displayed, reward and hidden as the presenter ends it. Every event is
 /// raised on the main thread.
 /// </summary>
 public sealed class HouseAdMediation : IAdMediationSdk
@@ -22,6 +22,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
     private readonly Dictionary<string, ViewSlot> _mrecs = new();
     private string _sdkKey = "";
     private bool _initializing;
+    private HouseAdScreen? _screen;
 
     public HouseAdMediation(HouseAdClient client)
     {
@@ -162,7 +163,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
         else InterstitialDisplayFailed?.Invoke(error, impression);
     }
 
-    private IAdPresenter Presenter() => _world.Services.Get<IAdPresenter>() ?? new TimedAdPresenter(_world);
+    private IAdPresenter Presenter() => _world.Services.Get<IAdPresenter>() ?? (_screen ??= new HouseAdScreen(_world));
 
     // ---- banner and MREC ----
 
