@@ -26,8 +26,8 @@ public static class AdObjects
     public static void AddToGameplay(Transform uiRoot)
     {
         var collap = new SceneObject("MRECCollapManager", uiRoot).AddComponent<MRECCollapManager>();
-        // The MREC itself is the ad service's own view; this panel under it carries the close button.
-        var view = SceneKit.Box(MrecViewName, uiRoot, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(900, 790), new Vector2(0.5f, 0f));
+        // The MREC itself is the ad service's own view over this panel; the close button stays above it.
+        var view = SceneKit.Box(MrecViewName, uiRoot, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(900, 880), new Vector2(0.5f, 0f));
         SceneKit.Picture(view, null, new Color(0.08f, 0.05f, 0.12f, 0.85f));
         var label = SceneKit.Box("Label", view.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80));
         SceneKit.Label(label, "Ad", 44).Alignment = TextAlignment.MiddleCenter;

@@ -28,7 +28,11 @@ public sealed class HouseAdMediation : IAdMediationSdk
     {
         _client = client;
         _world = client.World;
+        Views = new HouseAdViews(_world);
     }
+
+    /// <summary>The banner and MREC as drawn over the game.</summary>
+    public HouseAdViews Views { get; }
 
     public event Action? SdkInitialized;
     public event Action<AdImpression>? InterstitialLoaded;
@@ -176,18 +180,45 @@ public sealed class HouseAdMediation : IAdMediationSdk
 
     public void SetBannerWidth(string adUnitId, float width) => Slot(_banners, adUnitId).Width = width;
 
-    public void ShowBanner(string adUnitId) => ShowView(_banners, "banner", adUnitId, ad => BannerRevenuePaid?.Invoke(ad));
+    public void ShowBanner(string adUnitId)
+    {
+        ShowView(_banners, "banner", adUnitId, ad => BannerRevenuePaid?.Invoke(ad));
+        Redraw("banner", adUnitId);
+    }
 
-    public void HideBanner(string adUnitId) => Slot(_banners, adUnitId).Visible = false;
+    public void HideBanner(string adUnitId)
+    {
+        Slot(_banners, adUnitId).Visible = false;
+        Redraw("banner", adUnitId);
+    }
 
     public void CreateMRec(string adUnitId, AdViewPosition position)
         => CreateView(_mrecs, "mrec", adUnitId, position, ad => MRecLoaded?.Invoke(ad), (u, e) => MRecLoadFailed?.Invoke(u, e));
 
-    public void UpdateMRecPosition(string adUnitId, AdViewPosition position) => Slot(_mrecs, adUnitId).Position = position;
+    public void UpdateMRecPosition(string adUnitId, AdViewPosition position)
+    {
+        Slot(_mrecs, adUnitId).Position = position;
+        Redraw("mrec", adUnitId);
+    }
 
-    public void ShowMRec(string adUnitId) => ShowView(_mrecs, "mrec", adUnitId, ad => MRecRevenuePaid?.Invoke(ad));
+    public void ShowMRec(string adUnitId)
+    {
+        ShowView(_mrecs, "mrec", adUnitId, ad => MRecRevenuePaid?.Invoke(ad));
+        Redraw("mrec", adUnitId);
+    }
 
-    public void HideMRec(string adUnitId) => Slot(_mrecs, adUnitId).Visible = false;
+    public void HideMRec(string adUnitId)
+    {
+        Slot(_mrecs, adUnitId).Visible = false;
+        Redraw("mrec", adUnitId);
+    }
+
+    // A view shows while it is asked to and has a creative; a creative that arrives later shows then.
+    private void Redraw(string format, string unit)
+    {
+        if (format == "banner") Views.SetBanner(VisibleBanner(unit)?.CreativeId);
+        else if (_mrecs.TryGetValue(unit, out var slot)) Views.SetMrec(VisibleMRec(unit)?.CreativeId, slot.Position);
+    }
 
     /// <summary>What a screen needs to draw the banner or MREC of a unit: its creative while it is up, else null.</summary>
     public HouseAdFill? VisibleBanner(string adUnitId) => _banners.TryGetValue(adUnitId, out var s) && s.Visible ? s.Fill : null;
@@ -211,6 +242,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
                 slot.Fill = fill;
                 slot.RevenueReported = false;
                 HouseAdTrace.Emit(_world.Trace, "ad.load", format, unit, null);
+                Redraw(format, unit);
                 loaded(Impression(format, unit, "", fill));
                 return;
             }

@@ -118,7 +118,7 @@ public sealed class HouseAdScreen : IAdPresenter
             var close = Box(CloseName, root.Transform, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(120, 120), new Vector2(1f, 1f));
             var closeImage = close.AddComponent<Image>();
             closeImage.Color = new Color(0.92f, 0.92f, 0.92f);
-            Text(close.Transform, "X", Vector2.Zero, 60, new Color(0.1f, 0.1f, 0.1f));
+            Text(close.Transform, "X", Vector2.Zero, 60, new Color(0.1f, 0.1f, 0.1f)).Text = "X";
             _close = close.AddComponent<Button>();
             _close.TargetGraphic = closeImage;
             _close.Clicked += OnClose;

@@ -140,6 +140,37 @@ public class HouseAdMediationTests
         });
     }
 
+    [Fact]
+    public void Banner_and_mrec_are_drawn_while_asked_for_and_filled_and_follow_their_moves()
+    {
+        Run(async () =>
+        {
+            await using var w = await HouseAdWorld.StartAsync(null);
+            var m = Start(w, new List<string>());
+            m.CreateBanner("banner-unit", AdViewPosition.BottomCenter);
+            m.CreateMRec("mrec-unit", AdViewPosition.BottomCenter);
+
+            // Asked for before its creative arrived: drawn once it has.
+            m.ShowMRec("mrec-unit");
+            Assert.Null(m.Views.MrecShown);
+            w.Run(0.1);
+            Assert.StartsWith("mrec_", m.Views.MrecShown);
+            Assert.Null(m.Views.BannerShown);
+
+            m.ShowBanner("banner-unit");
+            m.HideMRec("mrec-unit");
+            Assert.StartsWith("banner_", m.Views.BannerShown);
+            Assert.Null(m.Views.MrecShown);
+
+            m.UpdateMRecPosition("mrec-unit", AdViewPosition.Centered);
+            m.ShowMRec("mrec-unit");
+            m.HideBanner("banner-unit");
+            Assert.Null(m.Views.BannerShown);
+            var mrec = w.World.Scenes.FindPath(HouseAdViews.RootName + "/Mrec")!.GetComponent<MurmurManor.Engine.UI.LayoutRect>()!;
+            Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), mrec.AnchorMin);
+        });
+    }
+
     // The world steps on this thread; the backend's own work runs on the pool.
     private static void Run(Func<Task> body) => body().GetAwaiter().GetResult();
 }
