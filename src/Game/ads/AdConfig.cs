@@ -9,7 +9,7 @@ public static class AdConfig
         get
         {
             var rc = RemoteConfigControl.instance;
-            return rc != null && rc.IsAlive ? rc : null;
+            return rc != null && rc.IsAlive && ReferenceEquals(rc.World, World.CurrentOrNull) ? rc : null;
         }
     }
 

@@ -13,7 +13,8 @@ public class HouseAdTests
         Assert.True(ads.IsAlive);
 
         // Remote configuration starts consent and the ad services; a scene without it gets one here.
-        if (RemoteConfigControl.instance is not { IsAlive: true })
+        var remote = RemoteConfigControl.instance;
+        if (remote == null || !remote.IsAlive || !ReferenceEquals(remote.World, run.World))
             new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>().InitializeRemoteConfig();
         run.RunUntil(() => run.Find("ad.load", "format", "interstitial") != null && run.Find("ad.load", "format", "rewarded") != null, 30, "house ads loaded");
 
