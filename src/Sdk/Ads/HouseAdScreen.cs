@@ -66,6 +66,7 @@ public sealed class HouseAdScreen : IAdPresenter
     private IEnumerator Run(Showing showing, float seconds)
     {
         var start = _world.Clock.RealTime;
+        var shownSecond = -1;
         while (_showing == showing)
         {
             var left = seconds - (_world.Clock.RealTime - start);
@@ -74,7 +75,13 @@ public sealed class HouseAdScreen : IAdPresenter
                 End(showing, AdPresentationResult.Completed);
                 yield break;
             }
-            _countdown!.Text = (showing.Ad.Rewarded ? "Reward in " : "Closes in ") + Math.Ceiling(left).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            // The text changes once a second, so it is rebuilt only then.
+            var second = (int)Math.Ceiling(left);
+            if (second != shownSecond)
+            {
+                shownSecond = second;
+                _countdown!.Text = (showing.Ad.Rewarded ? "Reward in " : "Closes in ") + second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             yield return null;
         }
     }
