@@ -18,9 +18,10 @@ public static class AdSettings
     public const string DEFAULT_INTERSTITIAL = "fd55911ea2cbd390";
     public const string DEFAULT_REWARDED = "b656a4d2bad821df";
     public const string DEFAULT_BANNER = "997d529975dcb6de";
-    public const string DEFAULT_MREC = "0703b4ab7ed013e5";
-    public const string DEFAULT_APP_OPEN = "0181d960e9558c15";
-    public const string DEFAULT_NATIVE = "30a493afbb8b64cb";
+    // One default per unit, shared with the remote configuration's stored defaults.
+    public const string DEFAULT_MREC = RemoteConfigDefaults.MrecAdUnitId;
+    public const string DEFAULT_APP_OPEN = RemoteConfigDefaults.AppOpenAdUnitId;
+    public const string DEFAULT_NATIVE = RemoteConfigDefaults.NativeAdUnitId;
 
     private const int MAX_UNIT_LENGTH = 100;
 
