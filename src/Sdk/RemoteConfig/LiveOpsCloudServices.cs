@@ -6,7 +6,9 @@ namespace MurmurManor.Sdk.RemoteConfig;
 /// <summary>
 /// The dependency check of the desktop build: the services count as available once the backend answers
 /// at all on its remote-configuration address. The embedded backend starts beside the game, so an early
-/// check can find nobody listening; a later one then succeeds.
+/// check can find nobody listening; a later one then succeeds. With no network at all there is nothing to
+/// wait for (the services' own parts are on the machine), so the check reports them available and the
+/// fetch that follows fails, as it would on a phone without signal.
 /// </summary>
 public sealed class LiveOpsCloudServices : ICloudServices
 {
@@ -24,6 +26,11 @@ public sealed class LiveOpsCloudServices : ICloudServices
         var baseUrl = LiveOpsUrl.Get(_world.Settings);
         var http = _world.Services.Get<HttpService>();
         if (baseUrl == null || http == null) return Task.FromResult(DependencyStatus.UnavailableNotConfigured);
+        if (!http.Network.IsReachable)
+        {
+            _available = baseUrl;
+            return Task.FromResult(DependencyStatus.Available);
+        }
         var check = CheckAsync(http, baseUrl);
         if (!check.IsCompleted) _world.Background.Track(check);
         return check;
