@@ -15,7 +15,7 @@ public class RemoteConfigControl : Behaviour
     public int open_ad_capping_time = 35;
     public string open_ad_id = string.Empty;
     public string native_ad_id = string.Empty;
-    public string mrec_ad_id = RemoteConfigDefaults.Mrec;
+    public string mrec_ad_id = AdSettings.MrecUnit;
     public string collap_ad_id = string.Empty;
     public bool open_ad_on_off;
     public bool banner_ad_on_off = true;
@@ -30,7 +30,21 @@ public class RemoteConfigControl : Behaviour
     public int collap_life_time = 3;
     public bool isRemoteConfigInitialized;
 
-    protected override void Created() => instance = this;
+    protected override void Created()
+    {
+        instance = this;
+        // The values outlive the loading scene: the ad managers and the rating prompt read them all run long.
+        SceneObject.KeepAcrossLoads();
+    }
+
+    // The consent manager may live in another object of the scene; the loading screen asks for it too.
+    protected override void BeforeFirstFrame() => FindConsentManager();
+
+    private GDPRManager? FindConsentManager()
+    {
+        if (gDPRManager == null || !gDPRManager.IsAlive) gDPRManager = World.Scenes.FindObjectOfType<GDPRManager>();
+        return gDPRManager;
+    }
 
     private static IRemoteConfigService Service => ServicePlatform.RemoteConfig;
 
@@ -79,6 +93,8 @@ public class RemoteConfigControl : Behaviour
         else if (task.IsCompleted) Log.Info("Fetch completed successfully!");
 
         var info = Service.Info;
+        World.Trace.Emit("remote_config", "status", info.LastFetchStatus.ToString(),
+            "reason", info.LastFetchStatus == RemoteConfigFetchStatus.Failure ? info.LastFetchFailureReason.ToString() : null);
         switch (info.LastFetchStatus)
         {
             case RemoteConfigFetchStatus.Success:
@@ -124,11 +140,38 @@ public class RemoteConfigControl : Behaviour
         rate_on_off = s.GetValue("rate_on_off").BooleanValue;
         time_refresh_collap_banner = Number(s, "time_refresh_collap_banner");
 
-        RemoteConfigHooks.ApplyAppOpenAdUnit?.Invoke(open_ad_id);
-        RemoteConfigHooks.ApplyCollapsibleBannerUnit?.Invoke(collap_ad_id);
-        if (!string.IsNullOrEmpty(mrec_ad_id)) RemoteConfigHooks.ApplyMrecAdUnit?.Invoke(mrec_ad_id);
+        CopyToAds();
+
+        if (AppOpenAdManager.instance != null) AppOpenAdManager.instance.ID_TIER_1 = open_ad_id;
+        if (DisplayAdsManager.instance != null) DisplayAdsManager.instance.BannerAdUnitId = collap_ad_id;
+        if (!string.IsNullOrEmpty(mrec_ad_id) && AdsManager.instance != null)
+        {
+            AdsManager.instance.MrecAdUnitId = mrec_ad_id;
+            AdsManager.instance.InitializeMRecAds();
+        }
         SaveData();
-        RemoteConfigHooks.StartConsent?.Invoke(gDPRManager);
+        var consent = FindConsentManager();
+        if (consent != null) consent.StartRequest();
+        else Log.Error("No GDPRManager in the scene; no ad service starts.");
+    }
+
+    /// <summary>The ad managers read the values from one place; it follows every load and every fetch.</summary>
+    private void CopyToAds()
+    {
+        AdConfig.inter_ad_capping_time = inter_ad_capping_time;
+        AdConfig.open_ad_capping_time = open_ad_capping_time;
+        AdConfig.open_ad_id = open_ad_id;
+        AdConfig.native_ad_id = native_ad_id;
+        AdConfig.mrec_ad_id = mrec_ad_id;
+        AdConfig.collap_ad_id = collap_ad_id;
+        AdConfig.open_ad_on_off = open_ad_on_off;
+        AdConfig.banner_ad_on_off = banner_ad_on_off;
+        AdConfig.collap_ad_on_off = collap_ad_on_off;
+        AdConfig.native_ad_on_off = native_ad_on_off;
+        AdConfig.mrec_ad_on_off = mrec_ad_on_off;
+        AdConfig.inter_ad_on_off = inter_ad_on_off;
+        AdConfig.time_refresh_collap_banner = time_refresh_collap_banner;
+        AdConfig.collap_life_time = collap_life_time;
     }
 
     // Servers send numbers as doubles; the fields are whole seconds and counts, cut toward zero.
@@ -173,10 +216,11 @@ public class RemoteConfigControl : Behaviour
         level_show_rate = p.GetInt("level_show_rate", 1);
         show_rate_off_country = p.GetInt("show_rate_off_country", 0) != 0;
         rate_on_off = p.GetInt("rate_on_off", 0) != 0;
-        open_ad_id = p.GetString("open_ad_id", RemoteConfigDefaults.AppOpen);
-        native_ad_id = p.GetString("native_ad_id", RemoteConfigDefaults.Native);
-        mrec_ad_id = p.GetString("mrec_ad_id", RemoteConfigDefaults.Mrec);
+        open_ad_id = p.GetString("open_ad_id", AdSettings.AppOpenUnit);
+        native_ad_id = p.GetString("native_ad_id", AdSettings.NativeUnit);
+        mrec_ad_id = p.GetString("mrec_ad_id", AdSettings.MrecUnit);
         collap_ad_id = p.GetString("collap_ad_id", string.Empty);
         time_refresh_collap_banner = p.GetInt("time_refresh_collap_banner", 30);
+        CopyToAds();
     }
 }

@@ -6,14 +6,13 @@ namespace MurmurManor.Sdk.RemoteConfig;
 /// <summary>
 /// The dependency check of the desktop build: the services count as available once the backend answers
 /// at all on its remote-configuration address. The embedded backend starts beside the game, so an early
-/// check can find nobody listening; a later one then succeeds. With no network at all there is nothing to
+/// check can find nobody listening; a later one then succeeds. A slow server is waited for as long as any
+/// request (checks overlap, one a second), so it still counts once it answers. With no network at all there is nothing to
 /// wait for (the services' own parts are on the machine), so the check reports them available and the
 /// fetch that follows fails, as it would on a phone without signal.
 /// </summary>
 public sealed class LiveOpsCloudServices : ICloudServices
 {
-    private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(5);
-
     private readonly World _world;
     private volatile string? _available;
 
@@ -38,7 +37,7 @@ public sealed class LiveOpsCloudServices : ICloudServices
 
     private async Task<DependencyStatus> CheckAsync(HttpService http, string baseUrl)
     {
-        var result = await http.SendAsync(HttpRequestSpec.Get(baseUrl + "/remote-config", CheckTimeout)).ConfigureAwait(false);
+        var result = await http.SendAsync(HttpRequestSpec.Get(baseUrl + "/remote-config")).ConfigureAwait(false);
         // Any status, even an error one, means a server is there to talk to.
         if (result.Status == null) return DependencyStatus.UnavailableOffline;
         _available = baseUrl;

@@ -6,7 +6,7 @@ namespace MurmurManor.Sdk.Tests.Services;
 
 /// <summary>
 /// A loopback server that answers every request with one fixed status, body and headers: for answers the
-/// real backend never gives (values of the wrong type, 429, a body that does not parse).
+/// real backend never gives (values of the wrong type, 429, a body that does not parse), optionally after a delay.
 /// </summary>
 public sealed class FakeConfigServer : IDisposable
 {
@@ -14,6 +14,9 @@ public sealed class FakeConfigServer : IDisposable
     private readonly Task _loop;
 
     public FakeConfigServer(int status, string body, params (string Name, string Value)[] headers)
+        : this(TimeSpan.Zero, status, body, headers) { }
+
+    public FakeConfigServer(TimeSpan delay, int status, string body, params (string Name, string Value)[] headers)
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -30,17 +33,32 @@ public sealed class FakeConfigServer : IDisposable
                 HttpListenerContext ctx;
                 try { ctx = await _listener.GetContextAsync(); }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-                ctx.Response.StatusCode = status;
-                foreach (var (n, v) in headers) ctx.Response.Headers[n] = v;
-                ctx.Response.ContentType = "application/json";
-                ctx.Response.ContentLength64 = bytes.Length;
-                await ctx.Response.OutputStream.WriteAsync(bytes);
-                ctx.Response.Close();
+                Interlocked.Increment(ref _requests);
+                _ = AnswerAsync(ctx, delay, status, bytes, headers);
             }
         });
     }
 
     public string Url { get; }
+
+    private int _requests;
+
+    public int Requests => Volatile.Read(ref _requests);
+
+    private static async Task AnswerAsync(HttpListenerContext ctx, TimeSpan delay, int status, byte[] bytes, (string Name, string Value)[] headers)
+    {
+        try
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay);
+            ctx.Response.StatusCode = status;
+            foreach (var (n, v) in headers) ctx.Response.Headers[n] = v;
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.ContentLength64 = bytes.Length;
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
+    }
 
     public void Dispose()
     {

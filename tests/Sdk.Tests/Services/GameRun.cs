@@ -28,8 +28,7 @@ public sealed class GameRun : IDisposable
         World.MakeCurrent();
         World.Log.Enabled = true;
         World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
-        ServicePlatform.Reset();
-        RemoteConfigHooks.Reset();
+        ResetStatics();
         NetServices.Install(World);
         Uploader = ServiceStandIns.Install(World);
     }
@@ -39,9 +38,13 @@ public sealed class GameRun : IDisposable
     public List<TraceEvent> Trace { get; } = new();
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
+    /// <summary>Paced by the real clock, waiting for nothing, as a window or a real-time headless run.</summary>
+    public bool Realtime { get; init; }
+
     public void Frame()
     {
-        World.Background.WaitPending(TimeSpan.FromSeconds(10));
+        if (Realtime) Thread.Sleep(TimeSpan.FromSeconds(Step));
+        else World.Background.WaitPending(TimeSpan.FromSeconds(10));
         World.Step(Step);
     }
 
@@ -79,7 +82,14 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
         ServicePlatform.Reset();
-        RemoteConfigHooks.Reset();
+        AdPlatform.Reset();
+        AdConfig.Reset();
+        AdAnalytics.Reset();
     }
 }

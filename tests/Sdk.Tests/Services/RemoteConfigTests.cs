@@ -4,21 +4,26 @@ namespace MurmurManor.Sdk.Tests.Services;
 
 public sealed class RemoteConfigTests : IDisposable
 {
-    private const string OpenId = RemoteConfigDefaults.AppOpenAdUnitId;
-    private const string NativeId = RemoteConfigDefaults.NativeAdUnitId;
-    private const string MrecId = RemoteConfigDefaults.MrecAdUnitId;
+    private const string OpenId = AdSettings.DEFAULT_APP_OPEN;
+    private const string NativeId = AdSettings.DEFAULT_NATIVE;
+    private const string MrecId = AdSettings.DEFAULT_MREC;
 
     // A first launch restores "never stored": every switch off, the stored-value defaults for the rest.
     private const string FirstLaunch = "start=6 inter=12 open=35 refresh=30 rate=1 "
         + "on:open=False banner=False collap=False native=False mrec=False inter=False country=False rate=False "
         + $"ids:open={OpenId} native={NativeId} mrec={MrecId} collap=";
 
+    private const string FirstLaunchAds = "inter=12 open=35 refresh=30 on:open=False banner=False collap=False native=False mrec=False inter=False";
+
+    // The ad managers as they are made, before any remote value reaches them.
+    private const string Untouched = $"open={OpenId} collap={AdSettings.DEFAULT_BANNER} mrec={MrecId} started=False";
+
     private readonly TempDir _tmp = new();
 
     public void Dispose() => _tmp.Dispose();
 
     [Fact]
-    public void First_launch_without_network_restores_the_stored_defaults_and_starts_no_ads()
+    public void First_launch_without_network_leaves_every_ad_switch_off_and_starts_no_ads()
     {
         using var run = new GameRun(_tmp.Sub("game"), Scene.DeadUrl());
         run.Network.SetNetworkOff(true);
@@ -29,10 +34,13 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunSeconds(3);
 
         Assert.Equal(FirstLaunch, scene.Fields());
-        Assert.Empty(scene.Calls);
+        Assert.Equal(FirstLaunchAds, Scene.AdConfigFields());
+        Assert.Equal(Untouched, scene.AdSide());
         Assert.Equal(1, done);
         Assert.Contains("Fetch encountered an error.", run.LinesAt(LogLevel.Info));
         Assert.Contains("Fetch failed for unknown reason", run.LinesAt(LogLevel.Info));
+        var fetch = Assert.Single(run.Traced("remote_config"));
+        Assert.Equal(("Failure", "Error"), (fetch.FieldText("status"), fetch.FieldText("reason")));
     }
 
     [Fact]
@@ -48,40 +56,54 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(60, run.Traced("http").Count);
         Assert.Equal(60, run.LinesAt(LogLevel.Error).Count(l => l == "Could not resolve all cloud services dependencies: UnavailableOffline"));
         Assert.False(scene.Remote.isRemoteConfigInitialized);
-        Assert.Empty(scene.Calls);
+        Assert.Equal(Untouched, scene.AdSide());
     }
 
-    public static TheoryData<string, string, string[]> Servers => new()
+    public static TheoryData<string, string, string, int> Servers => new()
     {
+        // Only one key on the server: the others keep their registered defaults, the restored "off".
         {
             """{"inter_ad_on_off": true}""",
             FirstLaunch.Replace("inter=False", "inter=True"),
-            [$"open:{OpenId}", "collap:", $"mrec:{MrecId}", "consent"]
+            $"open={OpenId} collap= mrec={MrecId} started=True",
+            0
         },
+        // Numbers are cut toward zero; an empty MREC id leaves the unit as it was and sets no MREC up.
         {
             """{"inter_ad_capping_time": 20.9, "open_ad_capping_time": -3.7, "mrec_ad_id": "", "collap_ad_id": "", "open_ad_id": "house-open", "banner_ad_on_off": true}""",
             "start=6 inter=20 open=-3 refresh=30 rate=1 "
                 + "on:open=False banner=True collap=False native=False mrec=False inter=False country=False rate=False "
                 + $"ids:open=house-open native={NativeId} mrec= collap=",
-            ["open:house-open", "collap:", "consent"]
+            $"open=house-open collap= mrec={MrecId} started=True",
+            0
+        },
+        // A non-empty MREC id with MRECs on: the mediation gets the unit and creates one MREC.
+        {
+            """{"mrec_ad_on_off": true, "mrec_ad_id": "4d4d000000000001", "collap_ad_id": "house-banner"}""",
+            FirstLaunch.Replace("mrec=False", "mrec=True").Replace($"mrec={MrecId}", "mrec=4d4d000000000001") + "house-banner",
+            $"open={OpenId} collap=house-banner mrec=4d4d000000000001 started=True",
+            1
         },
     };
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public async Task A_successful_fetch_applies_the_server_values_over_the_restored_ones(string serverJson, string fields, string[] calls)
+    public async Task A_successful_fetch_applies_the_server_values_and_starts_the_ads(string serverJson, string fields, string adSide, int mrecCreated)
     {
         await using var backend = new Backend(_tmp.Path, serverJson);
         await backend.StartAsync();
         using var run = new GameRun(_tmp.Sub("game"), backend.Url);
         var scene = new Scene();
 
-        run.RunUntil(() => scene.Calls.Contains("consent"));
+        run.RunUntil(() => scene.AdsStarted);
         run.RunSeconds(1);
 
         Assert.Equal(fields, scene.Fields());
-        Assert.Equal(calls, scene.Calls);
+        Assert.Equal(adSide, scene.AdSide());
+        Assert.Equal(mrecCreated, run.Traced("ad.banner").Count(e => e.FieldText("format") == "mrec" && e.FieldText("action") == "create"));
         Assert.Contains("Fetch completed successfully!", run.LinesAt(LogLevel.Info));
+        Assert.Equal("Success", Assert.Single(run.Traced("remote_config")).FieldText("status"));
+        Assert.Contains(run.Traced("http"), e => e.FieldText("url") == backend.Url + "/remote-config" && e.FieldText("status") == "200");
     }
 
     [Fact]
@@ -93,7 +115,7 @@ public sealed class RemoteConfigTests : IDisposable
         using (var first = new GameRun(data, backend.Url))
         {
             var scene = new Scene();
-            first.RunUntil(() => scene.Calls.Contains("consent"));
+            first.RunUntil(() => scene.AdsStarted);
         }
 
         using var second = new GameRun(data, backend.Url);
@@ -101,9 +123,9 @@ public sealed class RemoteConfigTests : IDisposable
         var again = new Scene();
         second.RunSeconds(2);
 
-        Assert.Equal(FirstLaunch.Replace("inter=12", "inter=44").Replace("mrec=False", "mrec=True").Replace("collap=\0", "")[..^"collap=".Length] + "collap=c-9",
-            again.Fields());
-        Assert.Empty(again.Calls);
+        Assert.Equal(FirstLaunch.Replace("inter=12", "inter=44").Replace("mrec=False", "mrec=True") + "c-9", again.Fields());
+        Assert.Equal(FirstLaunchAds.Replace("inter=12", "inter=44").Replace("mrec=False", "mrec=True"), Scene.AdConfigFields());
+        Assert.Equal(Untouched, again.AdSide());
     }
 
     [Fact]
@@ -118,7 +140,7 @@ public sealed class RemoteConfigTests : IDisposable
         // The backend comes up a few seconds into the launch; the app then knows its address.
         await backend.StartAsync();
         run.SetUrl(backend.Url);
-        run.RunUntil(() => scene.Calls.Contains("consent"));
+        run.RunUntil(() => scene.AdsStarted);
         var requests = run.Traced("http").Count;
         run.RunSeconds(5);
 
@@ -127,12 +149,30 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(requests, run.Traced("http").Count);
     }
 
+    [Fact]
+    public void Checks_slower_than_a_second_overlap_and_only_the_first_success_initialises()
+    {
+        using var server = new FakeConfigServer(TimeSpan.FromSeconds(2.5), 200, """{"values": {"inter_ad_on_off": true}}""");
+        using var run = new GameRun(_tmp.Sub("game"), server.Url) { Realtime = true };
+        var scene = new Scene();
+
+        run.RunUntil(() => scene.AdsStarted, 15);
+        run.RunSeconds(4);
+
+        // Checks at 0, 1 and 2 s are all out when the first answer comes; each answer reports success.
+        Assert.True(server.Requests >= 4, $"{server.Requests} requests");
+        Assert.True(scene.Remote.inter_ad_on_off);
+        Assert.Single(run.LinesAt(LogLevel.Error), "Cloud services are ready.");
+        Assert.Single(run.LinesAt(LogLevel.Info), "RemoteConfig configured and ready!");
+        Assert.Single(run.Traced("remote_config"));
+    }
+
     [Theory]
-    [InlineData(500, """{"error":"boom"}""", "Fetch failed for unknown reason")]
-    [InlineData(200, """{"values": [1, 2]}""", "Fetch failed for unknown reason")]
-    [InlineData(200, """<html>""", "Fetch failed for unknown reason")]
-    [InlineData(429, """{}""", "Fetch throttled until ")]
-    public void A_fetch_without_usable_values_keeps_the_restored_ones(int status, string body, string line)
+    [InlineData(500, """{"error":"boom"}""", "Fetch failed for unknown reason", "Error")]
+    [InlineData(200, """{"values": [1, 2]}""", "Fetch failed for unknown reason", "Error")]
+    [InlineData(200, """<html>""", "Fetch failed for unknown reason", "Error")]
+    [InlineData(429, """{}""", "Fetch throttled until ", "Throttled")]
+    public void A_fetch_without_usable_values_keeps_the_restored_ones(int status, string body, string line, string reason)
     {
         using var server = new FakeConfigServer(status, body, ("Retry-After", "120"));
         using var run = new GameRun(_tmp.Sub("game"), server.Url);
@@ -144,10 +184,11 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunSeconds(1);
 
         Assert.Equal(FirstLaunch, scene.Fields());
-        Assert.Empty(scene.Calls);
+        Assert.Equal(Untouched, scene.AdSide());
         Assert.Equal(1, done);
         Assert.Contains("Fetch encountered an error.", run.LinesAt(LogLevel.Info));
         Assert.Single(run.LinesAt(LogLevel.Info), l => l.StartsWith(line));
+        Assert.Equal(reason, Assert.Single(run.Traced("remote_config")).FieldText("reason"));
     }
 
     [Fact]
@@ -155,7 +196,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var server = new FakeConfigServer(429, "{}", ("Retry-After", "120"));
         using var run = new GameRun(_tmp.Sub("game"), server.Url);
-        var scene = new Scene();
+        _ = new Scene();
         var before = DateTime.Now;
 
         run.RunUntil(() => run.LinesAt(LogLevel.Info).Any(l => l.StartsWith("Fetch throttled until ")));
@@ -164,6 +205,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.InRange(until, before.AddSeconds(119), DateTime.Now.AddSeconds(121));
     }
 
+    // The real backend refuses such a file, so only a stand-in server can send it.
     [Fact]
     public void Remote_values_of_the_wrong_type_fall_back_to_the_defaults_with_one_warning_each()
     {
@@ -172,7 +214,7 @@ public sealed class RemoteConfigTests : IDisposable
         using var run = new GameRun(_tmp.Sub("game"), server.Url);
         var scene = new Scene();
 
-        run.RunUntil(() => scene.Calls.Contains("consent"));
+        run.RunUntil(() => scene.AdsStarted);
         // A second read of the same keys warns no more.
         scene.Remote.RefrectProperties();
 
