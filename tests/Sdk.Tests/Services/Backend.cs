@@ -3,14 +3,18 @@ using MurmurManor.LiveOps;
 
 namespace MurmurManor.Sdk.Tests.Services;
 
-/// <summary>The real backend on loopback, with a content folder of our own holding only the remote-config file.</summary>
+/// <summary>
+/// The real backend on loopback, with a content folder of our own holding only the remote-config file. It keeps
+/// its port and its database across a stop and a start, as a server that goes down and comes back.
+/// </summary>
 public sealed class Backend : IAsyncDisposable
 {
     private static readonly HttpClient Http = new();
     private LiveOpsServer? _server;
 
-    public Backend(string root, string remoteConfigJson)
+    public Backend(string root, string remoteConfigJson = "{}")
     {
+        Port = Scene.FreePort();
         ContentDir = Path.Combine(root, "content");
         DataDir = Path.Combine(root, "backend-data");
         Directory.CreateDirectory(Path.Combine(ContentDir, "server"));
@@ -21,7 +25,8 @@ public sealed class Backend : IAsyncDisposable
 
     public string ContentDir { get; }
     public string DataDir { get; }
-    public string Url => _server?.BaseUrl ?? throw new InvalidOperationException("backend not running");
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}";
     public List<string> Lines { get; } = new();
 
     public async Task StartAsync()
@@ -31,7 +36,7 @@ public sealed class Backend : IAsyncDisposable
             DataDir = DataDir,
             ContentDir = ContentDir,
             Log = (level, text) => { lock (Lines) Lines.Add(level + ": " + text); },
-        });
+        }, Port);
     }
 
     public async Task StopAsync()
