@@ -17,6 +17,10 @@ public sealed class FakeConfigServer : IDisposable
         : this(TimeSpan.Zero, status, body, headers) { }
 
     public FakeConfigServer(TimeSpan delay, int status, string body, params (string Name, string Value)[] headers)
+        : this(delay, 0, status, body, headers) { }
+
+    /// <summary>The first <paramref name="prompt"/> requests are answered at once, the later ones after <paramref name="delay"/>.</summary>
+    public FakeConfigServer(TimeSpan delay, int prompt, int status, string body, params (string Name, string Value)[] headers)
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -33,8 +37,8 @@ public sealed class FakeConfigServer : IDisposable
                 HttpListenerContext ctx;
                 try { ctx = await _listener.GetContextAsync(); }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-                Interlocked.Increment(ref _requests);
-                _ = AnswerAsync(ctx, delay, status, bytes, headers);
+                var n = Interlocked.Increment(ref _requests);
+                _ = AnswerAsync(ctx, n <= prompt ? TimeSpan.Zero : delay, status, bytes, headers);
             }
         });
     }

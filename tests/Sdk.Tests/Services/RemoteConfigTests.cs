@@ -192,6 +192,25 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_that_times_out_is_a_failure_and_keeps_the_restored_values()
+    {
+        // The check is answered at once; the fetch after it is not answered within the time-out.
+        using var server = new FakeConfigServer(TimeSpan.FromSeconds(5), 1, 200, """{"values": {"inter_ad_on_off": true}}""");
+        using var run = new GameRun(_tmp.Sub("game"), server.Url, s => s.Set("http.timeout_seconds", "1"));
+        var scene = new Scene();
+        var done = 0;
+        scene.Remote.OnFetchDone = () => done++;
+
+        run.RunUntil(() => done > 0);
+
+        Assert.Equal(FirstLaunch, scene.Fields());
+        Assert.Equal(Untouched, scene.AdSide());
+        Assert.Contains("Fetch encountered an error.", run.LinesAt(LogLevel.Info));
+        Assert.Equal(("Failure", "Error"), (run.Traced("remote_config")[0].FieldText("status"), run.Traced("remote_config")[0].FieldText("reason")));
+        Assert.Contains(run.Traced("http"), e => e.FieldText("status") == "null" && e.FieldText("url") == server.Url + "/remote-config");
+    }
+
+    [Fact]
     public void Throttling_names_the_time_the_server_asked_for()
     {
         using var server = new FakeConfigServer(429, "{}", ("Retry-After", "120"));
