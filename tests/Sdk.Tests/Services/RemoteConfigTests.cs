@@ -44,6 +44,41 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public async Task A_device_without_network_still_asks_a_backend_on_this_machine()
+    {
+        await using var backend = new Backend(_tmp.Path, """{"inter_ad_on_off": true}""");
+        await backend.StartAsync();
+        using var run = new GameRun(_tmp.Sub("game"), backend.Url, s => s.Set("network.reachable", "false"));
+        var scene = new Scene();
+
+        run.RunUntil(() => scene.AdsStarted);
+
+        Assert.True(scene.Remote.inter_ad_on_off);
+        Assert.Equal(2, run.Traced("http").Count(e => e.FieldText("status") == "200"));
+    }
+
+    [Fact]
+    public void A_device_without_network_restores_the_stored_values_at_once_for_a_remote_backend()
+    {
+        // An address that would only answer over a network; nothing is asked before the one fetch.
+        using var run = new GameRun(_tmp.Sub("game"), "http://192.0.2.1:9", s =>
+        {
+            s.Set("network.reachable", "false");
+            s.Set("http.timeout_seconds", "1");
+        });
+        var scene = new Scene();
+        var done = 0;
+        scene.Remote.OnFetchDone = () => done++;
+
+        run.RunUntil(() => done > 0);
+
+        Assert.Equal(FirstLaunch, scene.Fields());
+        Assert.Equal(FirstLaunchAds, Scene.AdConfigFields());
+        Assert.Single(run.Traced("http"));
+        Assert.Single(run.LinesAt(LogLevel.Error), "Cloud services are ready.");
+    }
+
+    [Fact]
     public void A_backend_that_never_answers_gets_sixty_checks_one_a_second_and_nothing_is_restored()
     {
         using var run = new GameRun(_tmp.Sub("game"), Scene.DeadUrl());
