@@ -140,38 +140,11 @@ public class RemoteConfigControl : Behaviour
         rate_on_off = s.GetValue("rate_on_off").BooleanValue;
         time_refresh_collap_banner = Number(s, "time_refresh_collap_banner");
 
-        CopyToAds();
-
-        if (AppOpenAdManager.instance != null) AppOpenAdManager.instance.ID_TIER_1 = open_ad_id;
-        if (DisplayAdsManager.instance != null) DisplayAdsManager.instance.BannerAdUnitId = collap_ad_id;
-        if (!string.IsNullOrEmpty(mrec_ad_id) && AdsManager.instance != null)
-        {
-            AdsManager.instance.MrecAdUnitId = mrec_ad_id;
-            AdsManager.instance.InitializeMRecAds();
-        }
+        RemoteConfigHooks.ApplyAppOpenAdUnit?.Invoke(open_ad_id);
+        RemoteConfigHooks.ApplyCollapsibleBannerUnit?.Invoke(collap_ad_id);
+        if (!string.IsNullOrEmpty(mrec_ad_id)) RemoteConfigHooks.ApplyMrecAdUnit?.Invoke(mrec_ad_id);
         SaveData();
-        var consent = FindConsentManager();
-        if (consent != null) consent.StartRequest();
-        else Log.Error("No GDPRManager in the scene; no ad service starts.");
-    }
-
-    /// <summary>The ad managers read the values from one place; it follows every load and every fetch.</summary>
-    private void CopyToAds()
-    {
-        AdConfig.inter_ad_capping_time = inter_ad_capping_time;
-        AdConfig.open_ad_capping_time = open_ad_capping_time;
-        AdConfig.open_ad_id = open_ad_id;
-        AdConfig.native_ad_id = native_ad_id;
-        AdConfig.mrec_ad_id = mrec_ad_id;
-        AdConfig.collap_ad_id = collap_ad_id;
-        AdConfig.open_ad_on_off = open_ad_on_off;
-        AdConfig.banner_ad_on_off = banner_ad_on_off;
-        AdConfig.collap_ad_on_off = collap_ad_on_off;
-        AdConfig.native_ad_on_off = native_ad_on_off;
-        AdConfig.mrec_ad_on_off = mrec_ad_on_off;
-        AdConfig.inter_ad_on_off = inter_ad_on_off;
-        AdConfig.time_refresh_collap_banner = time_refresh_collap_banner;
-        AdConfig.collap_life_time = collap_life_time;
+        RemoteConfigHooks.StartConsent?.Invoke(FindConsentManager());
     }
 
     // Servers send numbers as doubles; the fields are whole seconds and counts, cut toward zero.
@@ -221,6 +194,5 @@ public class RemoteConfigControl : Behaviour
         mrec_ad_id = p.GetString("mrec_ad_id", AdSettings.MrecUnit);
         collap_ad_id = p.GetString("collap_ad_id", string.Empty);
         time_refresh_collap_banner = p.GetInt("time_refresh_collap_banner", 30);
-        CopyToAds();
     }
 }

@@ -59,7 +59,7 @@ public class AnalyticsDeliveryTests
     }
 
     [Fact]
-    public async Task The_embedded_backend_gets_the_events_and_serves_the_values_the_ads_read()
+    public async Task The_embedded_backend_serves_the_launch_its_values_and_takes_its_events()
     {
         var data = TempDir("embedded");
         using var run = new ServicesRun(data);
@@ -69,10 +69,10 @@ public class AnalyticsDeliveryTests
         run.RunFor(6);
 
         Assert.Equal("Success", Assert.Single(run.Of("remote_config")).FieldText("status"));
-        // The shipped remote-config.json turns interstitials on and keeps 12 s of capping.
-        Assert.True(RemoteConfigControl.instance!.inter_ad_on_off);
-        Assert.True(AdConfig.inter_ad_on_off);
-        Assert.Equal(12, AdConfig.inter_ad_capping_time);
+        // The shipped remote-config.json names its own house units; a first launch's restored ids are the build's.
+        var remote = RemoteConfigControl.instance!;
+        Assert.Equal(("house-app-open", "house-native", "house-banner"), (remote.open_ad_id, remote.native_ad_id, remote.collap_ad_id));
+        Assert.Equal("house-banner", run.World.Prefs.GetString("collap_ad_id"));
         Assert.Equal(1, await StoredAsync(run.World.Settings.GetString("liveops.url")!, "win_level"));
     }
 }

@@ -65,7 +65,7 @@ public sealed class ServicesRun : IDisposable
         _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         AdPlatform.Reset();
         ServicePlatform.Reset();
-        AdConfig.Reset();
         AdAnalytics.Reset();
+        RemoteConfigHooks.Reset();
     }
 }

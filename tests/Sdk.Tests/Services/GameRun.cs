@@ -89,7 +89,7 @@ public sealed class GameRun : IDisposable
     {
         ServicePlatform.Reset();
         AdPlatform.Reset();
-        AdConfig.Reset();
         AdAnalytics.Reset();
+        RemoteConfigHooks.Reset();
     }
 }

@@ -13,11 +13,6 @@ public sealed class RemoteConfigTests : IDisposable
         + "on:open=False banner=False collap=False native=False mrec=False inter=False country=False rate=False "
         + $"ids:open={OpenId} native={NativeId} mrec={MrecId} collap=";
 
-    private const string FirstLaunchAds = "inter=12 open=35 refresh=30 on:open=False banner=False collap=False native=False mrec=False inter=False";
-
-    // The ad managers as they are made, before any remote value reaches them.
-    private const string Untouched = $"open={OpenId} collap={AdSettings.DEFAULT_BANNER} mrec={MrecId} started=False";
-
     private readonly TempDir _tmp = new();
 
     public void Dispose() => _tmp.Dispose();
@@ -34,8 +29,7 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunSeconds(3);
 
         Assert.Equal(FirstLaunch, scene.Fields());
-        Assert.Equal(FirstLaunchAds, Scene.AdConfigFields());
-        Assert.Equal(Untouched, scene.AdSide());
+        Assert.Empty(scene.Calls);
         Assert.Equal(1, done);
         Assert.Contains("Fetch encountered an error.", run.LinesAt(LogLevel.Info));
         Assert.Contains("Fetch failed for unknown reason", run.LinesAt(LogLevel.Info));
@@ -73,7 +67,6 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunUntil(() => done > 0);
 
         Assert.Equal(FirstLaunch, scene.Fields());
-        Assert.Equal(FirstLaunchAds, Scene.AdConfigFields());
         Assert.Single(run.Traced("http"));
         Assert.Single(run.LinesAt(LogLevel.Error), "Cloud services are ready.");
     }
@@ -91,17 +84,16 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(60, run.Traced("http").Count);
         Assert.Equal(60, run.LinesAt(LogLevel.Error).Count(l => l == "Could not resolve all cloud services dependencies: UnavailableOffline"));
         Assert.False(scene.Remote.isRemoteConfigInitialized);
-        Assert.Equal(Untouched, scene.AdSide());
+        Assert.Empty(scene.Calls);
     }
 
-    public static TheoryData<string, string, string, int> Servers => new()
+    public static TheoryData<string, string, string[]> Servers => new()
     {
         // Only one key on the server: the others keep their registered defaults, the restored "off".
         {
             """{"inter_ad_on_off": true}""",
             FirstLaunch.Replace("inter=False", "inter=True"),
-            $"open={OpenId} collap= mrec={MrecId} started=True",
-            0
+            [$"open:{OpenId}", "collap:", $"mrec:{MrecId}", "consent"]
         },
         // Numbers are cut toward zero; an empty MREC id leaves the unit as it was and sets no MREC up.
         {
@@ -109,21 +101,19 @@ public sealed class RemoteConfigTests : IDisposable
             "start=6 inter=20 open=-3 refresh=30 rate=1 "
                 + "on:open=False banner=True collap=False native=False mrec=False inter=False country=False rate=False "
                 + $"ids:open=house-open native={NativeId} mrec= collap=",
-            $"open=house-open collap= mrec={MrecId} started=True",
-            0
+            ["open:house-open", "collap:", "consent"]
         },
-        // A non-empty MREC id with MRECs on: the mediation gets the unit and creates one MREC.
+        // A non-empty MREC id: the mediation gets the unit (and sets its MREC up) before consent starts the ads.
         {
             """{"mrec_ad_on_off": true, "mrec_ad_id": "4d4d000000000001", "collap_ad_id": "house-banner"}""",
             FirstLaunch.Replace("mrec=False", "mrec=True").Replace($"mrec={MrecId}", "mrec=4d4d000000000001") + "house-banner",
-            $"open={OpenId} collap=house-banner mrec=4d4d000000000001 started=True",
-            1
+            [$"open:{OpenId}", "collap:house-banner", "mrec:4d4d000000000001", "consent"]
         },
     };
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public async Task A_successful_fetch_applies_the_server_values_and_starts_the_ads(string serverJson, string fields, string adSide, int mrecCreated)
+    public async Task A_successful_fetch_applies_the_server_values_and_starts_the_ads(string serverJson, string fields, string[] calls)
     {
         await using var backend = new Backend(_tmp.Path, serverJson);
         await backend.StartAsync();
@@ -134,8 +124,7 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunSeconds(1);
 
         Assert.Equal(fields, scene.Fields());
-        Assert.Equal(adSide, scene.AdSide());
-        Assert.Equal(mrecCreated, run.Traced("ad.banner").Count(e => e.FieldText("format") == "mrec" && e.FieldText("action") == "create"));
+        Assert.Equal(calls, scene.Calls);
         Assert.Contains("Fetch completed successfully!", run.LinesAt(LogLevel.Info));
         Assert.Equal("Success", Assert.Single(run.Traced("remote_config")).FieldText("status"));
         Assert.Contains(run.Traced("http"), e => e.FieldText("url") == backend.Url + "/remote-config" && e.FieldText("status") == "200");
@@ -159,8 +148,7 @@ public sealed class RemoteConfigTests : IDisposable
         second.RunSeconds(2);
 
         Assert.Equal(FirstLaunch.Replace("inter=12", "inter=44").Replace("mrec=False", "mrec=True") + "c-9", again.Fields());
-        Assert.Equal(FirstLaunchAds.Replace("inter=12", "inter=44").Replace("mrec=False", "mrec=True"), Scene.AdConfigFields());
-        Assert.Equal(Untouched, again.AdSide());
+        Assert.Empty(again.Calls);
     }
 
     [Fact]
@@ -219,7 +207,7 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunSeconds(1);
 
         Assert.Equal(FirstLaunch, scene.Fields());
-        Assert.Equal(Untouched, scene.AdSide());
+        Assert.Empty(scene.Calls);
         Assert.Equal(1, done);
         Assert.Contains("Fetch encountered an error.", run.LinesAt(LogLevel.Info));
         Assert.Single(run.LinesAt(LogLevel.Info), l => l.StartsWith(line));
@@ -239,7 +227,7 @@ public sealed class RemoteConfigTests : IDisposable
         run.RunUntil(() => done > 0);
 
         Assert.Equal(FirstLaunch, scene.Fields());
-        Assert.Equal(Untouched, scene.AdSide());
+        Assert.Empty(scene.Calls);
         Assert.Contains("Fetch encountered an error.", run.LinesAt(LogLevel.Info));
         Assert.Equal(("Failure", "Error"), (run.Traced("remote_config")[0].FieldText("status"), run.Traced("remote_config")[0].FieldText("reason")));
         Assert.Contains(run.Traced("http"), e => e.FieldText("status") == "null" && e.FieldText("url") == server.Url + "/remote-config");

@@ -4,31 +4,28 @@ using MurmurManor.Engine.Core;
 
 namespace MurmurManor.Sdk.Tests.Services;
 
-/// <summary>The service objects of the loading scene beside the ad managers that the remote values reach.</summary>
+/// <summary>The service objects of the loading scene, and what the remote values handed on to the ad side.</summary>
 public sealed class Scene
 {
     public Scene()
     {
         Cloud = new SceneObject("CloudServicesManager").AddComponent<CloudServicesManager>();
         Remote = new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
-        AppOpen = new SceneObject("AppOpenAdManager").AddComponent<AppOpenAdManager>();
-        Display = new SceneObject("DisplayAdsManager").AddComponent<DisplayAdsManager>();
-        Ads = new SceneObject("AdsManager").AddComponent<AdsManager>();
         Consent = new SceneObject("GDPRManager").AddComponent<GDPRManager>();
+        RemoteConfigHooks.ApplyAppOpenAdUnit = id => Calls.Add("open:" + id);
+        RemoteConfigHooks.ApplyCollapsibleBannerUnit = id => Calls.Add("collap:" + id);
+        RemoteConfigHooks.ApplyMrecAdUnit = id => Calls.Add("mrec:" + id);
+        RemoteConfigHooks.StartConsent = given => Calls.Add(ReferenceEquals(given, Consent) ? "consent" : "consent without its manager");
     }
 
     public CloudServicesManager Cloud { get; }
     public RemoteConfigControl Remote { get; }
-    public AppOpenAdManager AppOpen { get; }
-    public DisplayAdsManager Display { get; }
-    public AdsManager Ads { get; }
     public GDPRManager Consent { get; }
 
-    /// <summary>The consent step ran, so the ad services were asked to start.</summary>
-    public bool AdsStarted => Consent.isFetchDone;
+    /// <summary>What reached the ad side, in order: unit ids, then the consent step with the scene's consent manager.</summary>
+    public List<string> Calls { get; } = new();
 
-    /// <summary>What the ad managers were given: their unit ids and whether the consent step started them.</summary>
-    public string AdSide() => $"open={AppOpen.ID_TIER_1} collap={Display.BannerAdUnitId} mrec={Ads.MrecAdUnitId} started={AdsStarted}";
+    public bool AdsStarted => Calls.Contains("consent");
 
     /// <summary>A loopback address where nothing listens: requests are refused at once.</summary>
     public static string DeadUrl() => $"http://127.0.0.1:{FreePort()}";
@@ -51,10 +48,4 @@ public sealed class Scene
             + $"country={r.show_rate_off_country} rate={r.rate_on_off} "
             + $"ids:open={r.open_ad_id} native={r.native_ad_id} mrec={r.mrec_ad_id} collap={r.collap_ad_id}";
     }
-
-    /// <summary>The same values as the ad managers read them.</summary>
-    public static string AdConfigFields()
-        => $"inter={AdConfig.inter_ad_capping_time} open={AdConfig.open_ad_capping_time} refresh={AdConfig.time_refresh_collap_banner} "
-            + $"on:open={AdConfig.open_ad_on_off} banner={AdConfig.banner_ad_on_off} collap={AdConfig.collap_ad_on_off} native={AdConfig.native_ad_on_off} "
-            + $"mrec={AdConfig.mrec_ad_on_off} inter={AdConfig.inter_ad_on_off}";
 }
