@@ -41,11 +41,21 @@ public sealed class GameRun : IDisposable
     /// <summary>Paced by the real clock, waiting for nothing, as a window or a real-time headless run.</summary>
     public bool Realtime { get; init; }
 
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _last;
+
     public void Frame()
     {
-        if (Realtime) Thread.Sleep(TimeSpan.FromSeconds(Step));
-        else World.Background.WaitPending(TimeSpan.FromSeconds(10));
-        World.Step(Step);
+        if (!Realtime)
+        {
+            World.Background.WaitPending(TimeSpan.FromSeconds(10));
+            World.Step(Step);
+            return;
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(Step));
+        var now = _clock.Elapsed.TotalSeconds;
+        World.Step(now - _last);
+        _last = now;
     }
 
     public void RunSeconds(double seconds)
