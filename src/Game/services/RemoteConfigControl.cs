@@ -147,8 +147,10 @@ public class RemoteConfigControl : Behaviour
         RemoteConfigHooks.StartConsent?.Invoke(FindConsentManager());
     }
 
-    // Servers send numbers as doubles; the fields are whole seconds and counts, cut toward zero.
-    private static int Number(IRemoteConfigService s, string key) => (int)s.GetValue(key).DoubleValue;
+    // Servers send numbers as doubles; the fields are whole seconds and counts, cut toward zero. A number
+    // beyond an int's range stops at its end rather than wrapping round to a negative time.
+    private static int Number(IRemoteConfigService s, string key)
+        => (int)Math.Clamp(Math.Truncate(s.GetValue(key).DoubleValue), int.MinValue, int.MaxValue);
 
     public void SaveData()
     {
