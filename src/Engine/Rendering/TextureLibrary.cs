@@ -94,8 +94,10 @@ public sealed class TextureLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values)
-            if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
+        // Once the window is closed its GL context is gone, and the textures with it.
+        if (Raylib.IsWindowReady())
+            foreach (var e in _entries.Values)
+                if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
     }
 }

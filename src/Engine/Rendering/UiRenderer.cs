@@ -317,6 +317,12 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        // Once the window is closed its GL context is gone, and the textures with it.
+        if (!Raylib.IsWindowReady())
+        {
+            _uploads.Clear();
+            return;
+        }
         foreach (var c in _uploads.Values)
             if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
         _uploads.Clear();
