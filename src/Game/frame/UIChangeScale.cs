@@ -15,7 +15,8 @@ public class UIChangeScale : SetupBehaviour
         StartScale();
         LoadComponents();
         ResetValue();
-        if (Instance == null || !Instance.IsAlive) Instance = this;
+        // One left by an earlier run (another world) counts as empty.
+        if (Instance == null || !Instance.IsAlive || !ReferenceEquals(Instance.World, World)) Instance = this;
     }
 
     protected override void Destroyed() => Instance = null;
