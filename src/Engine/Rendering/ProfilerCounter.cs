@@ -67,7 +67,10 @@ public sealed class ProfilerCounter : IDisposable
         if (_memoryRead && now - _memoryAt < 0.5) return _memory;
         _memoryRead = true;
         _memoryAt = now;
-        _memory = (Environment.WorkingSet, GC.GetGCMemoryInfo().TotalCommittedBytes);
+        // The collector reports what it committed as of its last collection (nothing before the first one);
+        // the heap holds at least what is allocated now.
+        var committed = Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false));
+        _memory = (Environment.WorkingSet, committed);
         return _memory;
     }
 
