@@ -328,9 +328,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _uploads.Values)
-            if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
+        // Closing the window took its GL context and every texture with it; unloading then would crash.
+        var live = Raylib.IsWindowReady();
+        if (live)
+        {
+            foreach (var c in _uploads.Values)
+                if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
+            Raylib.UnloadTexture(_white);
+        }
         _uploads.Clear();
-        Raylib.UnloadTexture(_white);
     }
 }
