@@ -11,12 +11,18 @@ public class LoadingBarTests(ITestOutputHelper output)
     private const int BarLeft = 80;
     private const int BarRight = 460;
 
-    [Fact]
-    public void TheLoadingBarFillsOverTimeOnScreen()
+    // With the loading picture and every font gone, the screen still runs: the bar fills where the picture and
+    // the percentage would be, and each missing file is logged once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLoadingBarFillsOverTimeOnScreen(bool filesMissing)
     {
         using var display = LoadingBarDisplay.Start();
         var dir = Path.Combine(Path.GetTempPath(), "mm-bar-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        var extra = new List<string>();
+        if (filesMissing) extra.AddRange(new[] { "--set", "content.dir=" + ContentWithout(dir, "app/loading.png", "fonts") });
         var shots = Enumerable.Range(0, 6).Select(i => Path.Combine(dir, $"bar{i}.png")).ToArray();
         var script = new List<string> { "wait-until scene.activated name=Loading timeout 30" };
         foreach (var shot in shots)
@@ -29,8 +35,13 @@ public class LoadingBarTests(ITestOutputHelper output)
         var scriptFile = Path.Combine(dir, "play.txt");
         File.WriteAllLines(scriptFile, script);
 
-        var (code, err) = RunGame(display.Name, "--data-dir", Path.Combine(dir, "data"), "--trace", Path.Combine(dir, "trace.jsonl"), "--script", scriptFile);
+        var data = Path.Combine(dir, "data");
+        var (code, err) = RunGame(display.Name, new[] { "--data-dir", data, "--trace", Path.Combine(dir, "trace.jsonl"), "--script", scriptFile }.Concat(extra).ToArray());
         Assert.True(code == 0, $"exit {code}: {err}");
+        // The log file is written from the first line on (none, when nothing went wrong).
+        var errors = Directory.GetFiles(data, "game.log").SelectMany(File.ReadAllLines).Where(l => l.Contains("[error]")).ToArray();
+        Assert.Equal(filesMissing ? 1 : 0, errors.Count(l => l.EndsWith("Missing sprite: app/loading.png")));
+        Assert.Equal(filesMissing ? 1 : 0, errors.Count(l => l.Contains("Missing font")));
 
         var fills = shots.Select(Fill).ToArray();
         var seen = string.Join(", ", fills.Select(f => f.ToString("0.00")));
@@ -41,6 +52,35 @@ public class LoadingBarTests(ITestOutputHelper output)
         Assert.True(fills[^1] > 0.97, $"the bar ends full: {seen}");
         Assert.True(fills.Distinct().Count() >= 4, $"the bar moved between shots: {seen}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A copy of the shipped content (linked, not copied) without the given files or folders.</summary>
+    private static string ContentWithout(string dir, params string[] missing)
+    {
+        var source = FindContent();
+        var copy = Path.Combine(dir, "content");
+        void Mirror(string from, string to, string relative)
+        {
+            Directory.CreateDirectory(to);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+            {
+                var rel = relative.Length == 0 ? Path.GetFileName(entry) : relative + "/" + Path.GetFileName(entry);
+                if (missing.Contains(rel)) continue;
+                var target = Path.Combine(to, Path.GetFileName(entry));
+                if (missing.Any(m => m.StartsWith(rel + "/", StringComparison.Ordinal))) Mirror(entry, target, rel);
+                else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(target, entry);
+                else File.CreateSymbolicLink(target, entry);
+            }
+        }
+        Mirror(source, copy, "");
+        return copy;
+    }
+
+    private static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "data"))) return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("the content folder was not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>The filled share of the bar's row: pixels of its light green from the left end.</summary>
