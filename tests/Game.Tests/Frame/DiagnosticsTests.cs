@@ -105,6 +105,34 @@ public class DiagnosticsTests
 
     private static int[] Listed(IngameConsole c) => Enumerable.Range(0, c.logs.Count).Where(c.IsListed).ToArray();
 
+    // The console is always there; the readouts wake only when their setting asks; all outlive the scene.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheOverlaysLiveFromTheirSceneOnAcrossLoads(bool fps, bool stats)
+    {
+        using var s = new ScreenWorld();
+        s.World.Settings.Set(DiagnosticsObjects.FpsSetting, fps ? "true" : "false");
+        s.World.Settings.Set(DiagnosticsObjects.RenderStatsSetting, stats ? "true" : "false");
+        s.World.Scenes.Register("First", _ => DiagnosticsObjects.AddToLoading());
+        s.World.Scenes.Register("Next", _ => new SceneObject("Other"));
+        s.World.Scenes.LoadNow("First");
+        s.Frame.Step(2);
+        s.World.Scenes.LoadNow("Next");
+        s.Frame.Step(2);
+
+        var console = s.World.Scenes.FindObjectOfType<IngameConsole>();
+        Assert.NotNull(console);
+        Assert.Same(console, IngameConsole.Instance);
+        Assert.Equal(fps, s.World.Scenes.FindObjectOfType<FPSDisplay>()?.IsActiveAndEnabled ?? false);
+        var readout = s.World.Scenes.FindObjectOfType<RenderStatsScript>(includeInactive: true);
+        Assert.NotNull(readout);
+        Assert.Equal(stats, readout!.IsActiveAndEnabled);
+        Assert.Equal(stats, readout.statsText.Contains("Draw Calls: 0"));
+        Assert.NotNull(s.World.Scenes.FindObjectOfType<FPSDisplay>(includeInactive: true));
+    }
+
     [Fact]
     public void FrameTimeIsSmoothedTowardsTheFramesDuration()
     {
