@@ -94,7 +94,7 @@ public sealed class TextureLibrary : IDisposable
 
     public void Dispose()
     {
-        // Once the window is closed its GL context is gone, and the textures with it.
+        // After the window closed its context is gone, and the textures with it.
         if (Raylib.IsWindowReady())
             foreach (var e in _entries.Values)
                 if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
