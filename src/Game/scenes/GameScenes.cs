@@ -83,8 +83,17 @@ public static class GameScenes
 
         var root = SceneKit.CanvasRoot("UIManager", 0);
         root.AddComponent<UIManager>();
-        var home = SceneKit.Page<ScreenHome>("ScreenHome", root.Transform);
+        // Hierarchy order is draw order: the home screen first, the popups over the screens.
+        var home = HomeScreenScene.Build(root.Transform);
         home.SceneObject.AddComponent<LoadingFirst>();
+        GameplayPages.BuildGuessHub(root.Transform);
+        GameplayPages.BuildVideoGallery(root.Transform);
+        GameplayPages.BuildCallGallery(root.Transform);
+        GameplayPages.BuildRinging(root.Transform);
+        GameplayPages.BuildVideoCall(root.Transform);
+        GameplayPages.BuildChat(root.Transform);
+        GameplayPages.BuildChooseRight(root.Transform);
+        GameplayPages.BuildCount(root.Transform);
         HubPopups.BuildSettings(root.Transform);
 
         ServiceObjects.AddToGameplay(root.Transform);
