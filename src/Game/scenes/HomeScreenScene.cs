@@ -15,7 +15,7 @@ public static class HomeScreenScene
         var page = home.SceneObject.Transform;
         SceneKit.Picture(home.Background!.SceneObject, "app/home_bg.png");
 
-        var logo = SceneKit.Box("Logo", page, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(900, 400));
+        var logo = SceneKit.Box("Logo", page, new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(880, 391));
         SceneKit.Picture(logo, "app/logo.png").PreserveAspect = true;
         home._logoTrans = logo.Transform;
 
@@ -88,10 +88,14 @@ public static class HomeScreenScene
         SceneKit.Picture(SceneKit.Full("Veil", notice.Transform), null, new Color(0.02f, 0.01f, 0.05f, 0.72f));
 
         var panel = SceneKit.Box("Content", notice.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 700));
-        var art = SceneKit.Picture(panel, "ui/panel.png");
-        art.Type = ImageType.Sliced;
-        art.Border = new Vector4(56, 56, 56, 56);
         home._notificationContent = panel.Transform;
+        // The frame art is see-through inside; an opaque fill under it keeps the buttons behind from showing.
+        var fill = SceneKit.Full("Fill", panel.Transform);
+        fill.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-28, -28);
+        SceneKit.Picture(fill, null, new Color(0.20f, 0.13f, 0.31f));
+        var frame = SceneKit.Picture(SceneKit.Full("Frame", panel.Transform), "ui/panel.png");
+        frame.Type = ImageType.Sliced;
+        frame.Border = new Vector4(56, 56, 56, 56);
 
         var icon = SceneKit.Box("Icon", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, 10), new Vector2(190, 190));
         SceneKit.Picture(icon, "ui/lock.png");
