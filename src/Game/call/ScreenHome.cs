@@ -64,7 +64,10 @@ public class ScreenHome : ScreenBase
         if (_dataUser != null && _dataUser.IsGuessEmojiUnlock()) LockBadge()?.SetActive(false);
 
         FrameWorkUtility.SetActive(_cvNotificationUnlock, false, 0);
+        if (_notificationContent != null) Tween.Kill(_notificationContent);
         ScaleXY(_notificationContent, 0f);
+        // Back to the hidden state, so a close press during the next pop-in is ignored too.
+        IsNotifyShow = false;
     }
 
     /// <summary>Shows the native-ad view only while the screen is fully visible.</summary>

@@ -45,10 +45,14 @@ internal sealed class HomeRun : IDisposable
         return this;
     }
 
-    /// <summary>Taps the object at the path (from the navigator's root) and runs the frames that deliver it; returns what was hit.</summary>
-    public string? Tap(string path, int frames = 3)
+    /// <summary>
+    /// Taps the object at the path, runs the frames that deliver the press and the release, then
+    /// <paramref name="frames"/> more; returns what the hit test found.
+    /// </summary>
+    public string? Tap(string path, int frames = 2)
     {
         var hit = _input.Tap(path);
+        for (var i = 0; i < 10 && _input.Busy; i++) Run.Frames(1);
         Run.Frames(frames);
         return hit;
     }
