@@ -19,16 +19,16 @@ public static class HomeScreenScene
         SceneKit.Picture(logo, "app/logo.png").PreserveAspect = true;
         home._logoTrans = logo.Transform;
 
-        home.btnGuess = PillButton("BtnGuess", page, "button_purple", "Guess the Voice", new Vector2(0, 190), new Vector2(760, 210), 66);
-        home.btnGuessEmoji = PillButton("BtnGuessEmoji", page, "button_teal", "Spot the Hidden", new Vector2(0, -50), new Vector2(760, 210), 66);
+        home.btnGuess = PillButton("BtnGuess", page, "button_purple", "Guess the Voice", new Vector2(0, 190), new Vector2(760, 210), 60, "ui/icon_voice.png");
+        home.btnGuessEmoji = PillButton("BtnGuessEmoji", page, "button_teal", "Spot the Hidden", new Vector2(0, -50), new Vector2(760, 210), 60, "ui/icon_hidden.png");
         // Child 1 of the illusion button: the lock badge, hidden for good once the game is unlocked.
         var badge = SceneKit.Box("Lock", home.btnGuessEmoji.Transform, new Vector2(1f, 1f), new Vector2(-30, -28), new Vector2(130, 130));
         SceneKit.Picture(badge, "ui/lock.png").RaycastTarget = false;
 
-        home.btnCall = PillButton("BtnCall", page, "button_green", "Video Call", new Vector2(-195, -290), new Vector2(370, 180), 54);
-        home.btnChat = PillButton("BtnChat", page, "button_orange", "Chat", new Vector2(195, -290), new Vector2(370, 180), 54);
+        home.btnCall = PillButton("BtnCall", page, "button_green", "Call", new Vector2(-195, -290), new Vector2(370, 180), 58, "ui/phone_accept.png");
+        home.btnChat = PillButton("BtnChat", page, "button_orange", "Chat", new Vector2(195, -290), new Vector2(370, 180), 58, "ui/icon_chat.png");
         home.btnChat.Clicked += home.ClickChat;
-        home.btnCollection = PillButton("BtnCollection", page, "button_purple", "My Videos", new Vector2(0, -500), new Vector2(560, 170), 54);
+        home.btnCollection = PillButton("BtnCollection", page, "button_purple", "My Videos", new Vector2(0, -500), new Vector2(560, 170), 56, "ui/play.png");
 
         var setting = SceneKit.Box("BtnSetting", page, new Vector2(1f, 1f), new Vector2(-100, -100), new Vector2(130, 130));
         SceneKit.Picture(setting, "ui/settings.png");
@@ -44,8 +44,8 @@ public static class HomeScreenScene
         return home;
     }
 
-    /// <summary>A pill button with a shadowed caption as its first child.</summary>
-    public static Button PillButton(string name, Transform parent, string art, string caption, Vector2 position, Vector2 size, float fontSize)
+    /// <summary>A pill button whose first child holds its shadowed caption and, when given, an icon at its left end.</summary>
+    public static Button PillButton(string name, Transform parent, string art, string caption, Vector2 position, Vector2 size, float fontSize, string? icon = null)
     {
         var o = SceneKit.Box(name, parent, new Vector2(0.5f, 0.5f), position, size);
         var img = SceneKit.Picture(o, "ui/" + art + ".png");
@@ -54,20 +54,22 @@ public static class HomeScreenScene
         img.BorderScale = MathF.Min(1f, size.Y / 150f);
         var button = o.AddComponent<Button>();
         button.Transition |= ButtonTransition.Scale;
-        Caption(o.Transform, caption, fontSize);
-        return button;
-    }
 
-    private static void Caption(Transform parent, string text, float fontSize)
-    {
         // The art's shadow sits at its foot, so the caption rides a little above the middle.
-        var label = SceneKit.Full("Label", parent);
-        label.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, 6);
+        var iconSize = size.Y * 0.62f;
+        var shift = icon == null ? 0f : iconSize * 0.5f;
+        var label = SceneKit.Full("Label", o.Transform);
+        label.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(shift, 6);
+        if (icon != null)
+        {
+            var pic = SceneKit.Box("Icon", label.Transform, new Vector2(0f, 0.5f), new Vector2(56 - shift, -2), new Vector2(iconSize, iconSize), new Vector2(0f, 0.5f));
+            SceneKit.Picture(pic, icon).RaycastTarget = false;
+        }
         var shadow = SceneKit.Full("Shadow", label.Transform);
         shadow.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(3, -5);
-        Text(shadow, text, fontSize, Ink);
-        var face = SceneKit.Full("Face", label.Transform);
-        Text(face, text, fontSize, Color.White);
+        Text(shadow, caption, fontSize, Ink);
+        Text(SceneKit.Full("Face", label.Transform), caption, fontSize, Color.White);
+        return button;
     }
 
     private static TextLabel Text(SceneObject o, string text, float size, Color color)
