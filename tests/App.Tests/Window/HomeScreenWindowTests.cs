@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace MurmurManor.App.Tests.Window;
 
 /// <summary>The home screen in a real window on a private X server, read back from its pixels.</summary>
-public class HomeScreenWindowTests
+public partial class HomeScreenWindowTests
 {
     [Fact]
     public void AfterTheEntranceTheLogoAndEveryButtonStandInTheirPlaces()
@@ -85,9 +86,13 @@ public class HomeScreenWindowTests
     }
 
     /// <summary>A private X server for the window, stopped when disposed.</summary>
-    private sealed class PrivateDisplay : IDisposable
+    private sealed partial class PrivateDisplay : IDisposable
     {
+        private const int SIGTERM = 15;
         private readonly Process _process;
+
+        [LibraryImport("libc", EntryPoint = "kill")]
+        private static partial int Signal(int pid, int signal);
 
         private PrivateDisplay(Process p, int number)
         {
@@ -123,7 +128,10 @@ public class HomeScreenWindowTests
         {
             try
             {
-                if (!_process.HasExited) _process.Kill();
+                // Asked to stop, the server removes its lock and socket; killed outright it leaves them behind
+                // and the display number stays taken for good.
+                if (!_process.HasExited) Signal(_process.Id, SIGTERM);
+                if (!_process.WaitForExit(5000)) _process.Kill();
                 _process.WaitForExit(5000);
             }
             catch (InvalidOperationException) { }
