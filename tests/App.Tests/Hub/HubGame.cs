@@ -3,6 +3,7 @@ using MurmurManor.Engine.Automation;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Tracing;
 using MurmurManor.Engine.UI;
+using MurmurManor.Sdk.Consent;
 
 namespace MurmurManor.App.Tests.Hub;
 
@@ -17,6 +18,8 @@ internal sealed class HubGame : IDisposable
     public HubGame(string? dataDir = null, params (string Key, string Value)[] settings)
     {
         Run = new GameRun(dataDir, [("network.reachable", "true"), .. settings]);
+        // The shipped consent stand-in, as a real start installs it; it needs no backend.
+        AdPlatform.Consent = new HouseConsent(Run.World);
         Run.RunUntil(() => Run.First("scene.activated", "Gameplay") != null, 40);
         Run.Frames(2);
     }

@@ -36,6 +36,7 @@ public class SettingsSwitchTests
     [MemberData(nameof(Cases))]
     public void APressActsAtOnceAndIsSaved(string name, Switch c)
     {
+        Assert.NotEmpty(name);
         using var game = new HubGame();
         game.OpenSettings();
         var button = $"{HubGame.Settings}/Settings/{c.Row}/Button";
