@@ -28,7 +28,7 @@ public static class HubPopups
         bg.AnchorMin = bg.AnchorMax = Centre;
         bg.Pivot = Centre;
         bg.AnchoredPosition = new Vector2(0, 40);
-        bg.SizeDelta = new Vector2(900, 1400);
+        bg.SizeDelta = new Vector2(900, 1340);
         Panel(bg.SceneObject);
 
         var icon = SceneKit.Box("Icon", bg.Transform, Top, new Vector2(0, -10), new Vector2(190, 190));
@@ -41,8 +41,8 @@ public static class HubPopups
         var (vibrationButton, _, _) = Row(settings.Transform, 2, "Vibration", "Vibration", "VibrateOn", "VibrateOff");
         var (notificationButton, _, _) = Row(settings.Transform, 3, "Notification", "Notifications", "NotiOn", "NotiOff");
 
-        var privacy = PillButton(bg.Transform, "Privacy", "ui/button_teal.png", "Privacy options", new Vector2(0, 300), new Vector2(600, 120), 50);
-        var close = PillButton(bg.Transform, "Close", "ui/button_orange.png", "Close", new Vector2(0, 135), new Vector2(460, 140), 62);
+        var privacy = PillButton(bg.Transform, "Privacy", "ui/button_teal.png", "Privacy options", new Vector2(0, 290), new Vector2(600, 120), 50);
+        var close = PillButton(bg.Transform, "Close", "ui/button_orange.png", "Close", new Vector2(0, 128), new Vector2(460, 140), 62);
 
         // The sound, vibration and notification pictures are found by their paths; the rest is assigned.
         popup.musicOn = musicOn.Transform;
