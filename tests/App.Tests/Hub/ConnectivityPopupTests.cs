@@ -74,7 +74,11 @@ public class ConnectivityPopupTests
 
         var tap = game.Events("tap").Single();
         Assert.Equal($"UIManager/{Popup}/Content/Panel/OK", tap.FieldText("hit"));
-        Assert.Equal("network", game.Events("settings.open").Single().FieldText("page"));
+        var open = game.Events("settings.open").Single();
+        Assert.Equal("network", open.FieldText("page"));
+        // A desktop without a network panel says so once.
+        if (open.FieldText("ok") == "false")
+            Assert.Single(game.Events("log"), e => e.FieldText("level") == "warning" && e.FieldText("text").Contains("network settings"));
         Assert.True(popup.isShow);
         Assert.True(popup.contentPopupGO!.ActiveSelf);
         Assert.Single(game.Events("popup.shown"), e => e.FieldText("name") == Popup);
