@@ -100,7 +100,8 @@ public class PopupSetting : PopupBase
 
     public override void OnHide()
     {
-        if (Background == null)
+        // A popup that is not up has nothing to shrink away: at start-up, or when a wrong answer closes it unopened.
+        if (Background == null || !isShowing)
         {
             base.OnHide();
             return;

@@ -40,6 +40,21 @@ public class SettingsPopupTests
     }
 
     [Fact]
+    public void StartsHiddenInTheFrameTheSceneActivatesWithNothingToShrink()
+    {
+        using var game = new HubGame();
+        var activated = game.Run.First("scene.activated", "Gameplay")!;
+        var hidden = game.Events("popup.hidden").Single(e => e.FieldText("name") == "PopupSetting");
+        Assert.Equal(activated.Frame, hidden.Frame);
+        Assert.False(game.Popup.isShowing);
+        Assert.False(MurmurManor.Engine.Tweening.Tween.IsTweening(game.Popup.Background!.Transform));
+
+        // Closed from outside while it was never opened (a wrong answer does this): hidden at once as well.
+        UIManager.Instance.HidePopup<PopupSetting>();
+        Assert.Equal(2, game.Events("popup.hidden").Count(e => e.FieldText("name") == "PopupSetting"));
+    }
+
+    [Fact]
     public void PopsInOverThreeTenthsOfASecondAndBlocksWhatLiesBelow()
     {
         using var game = new HubGame();
