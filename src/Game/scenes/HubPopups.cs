@@ -6,6 +6,7 @@ public static class HubPopups
     private const string Font = "Comfortaa-Bold.ttf";
     private static readonly Color Dim = new(0.03f, 0.01f, 0.07f, 0.72f);
     private static readonly Color Ink = new(0.98f, 0.95f, 1f, 1f);
+    private static readonly Color PanelFill = new(0.20f, 0.13f, 0.31f, 1f);
     private static readonly Color RowShade = new(0.08f, 0.03f, 0.16f, 0.35f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -79,7 +80,12 @@ public static class HubPopups
 
     private static void Panel(SceneObject o)
     {
-        var img = SceneKit.Picture(o, "ui/panel.png");
+        // The frame art is see-through inside; an opaque fill under it keeps the screen behind from
+        // showing through the text. Inset so its corners stay within the frame's rounded ones.
+        var fill = SceneKit.Full("Fill", o.Transform);
+        fill.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-48, -48);
+        SceneKit.Picture(fill, null, PanelFill);
+        var img = SceneKit.Picture(SceneKit.Full("Frame", o.Transform), "ui/panel.png");
         img.Type = ImageType.Sliced;
         img.Border = new Vector4(64, 64, 64, 64);
         img.BorderScale = 1.5f;
