@@ -24,7 +24,19 @@ public class StartupTimelineTests
         Assert.Equal("ScreenHome", home.FieldText("name"));
         Assert.True(home.T >= gameplay.T);
         var ui = UIManager.Instance;
-        Assert.True(ui.GetScreen<ScreenHome>()!.isShowing);
+        var screen = ui.GetScreen<ScreenHome>()!;
+        Assert.True(screen.isShowing);
+
+        // The music starts with the loading screen, heard, and plays on into the home screen unrestarted.
+        var music = Assert.Single(run.Events, e => e.Kind == "music.start");
+        Assert.Equal(("BG_MUSIC", "false"), (music.FieldText("type"), music.FieldText("muted")));
+        Assert.InRange(music.T, loading.T, loading.T + 2 * Frame);
+        Assert.True(AudioManager.Instance.IsMusicPlay());
+
+        // The entrance is under way: the logo is popping in, the guess buttons are still sliding.
+        Assert.InRange(screen._logoTrans!.LocalScale.X, 0.001f, 0.5f);
+        Assert.True(screen.btnGuess!.GetComponent<MurmurManor.Engine.UI.LayoutRect>()!.AnchoredX < -1000f);
+        Assert.True(screen.btnGuessEmoji!.GetComponent<MurmurManor.Engine.UI.LayoutRect>()!.AnchoredX > 1000f);
     }
 
     [Fact]
