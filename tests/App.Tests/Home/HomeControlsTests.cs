@@ -60,7 +60,7 @@ public class HomeControlsTests
         Assert.Empty(home.Since(mark, "screen.shown"));
         Assert.True(home.Screen.isShowing);
         Assert.Equal(1f, home.Screen._cvNotificationUnlock!.Alpha);
-        Assert.Empty(home.Analytics.Events.Where(e => e.Name == "mode_select"));
+        Assert.DoesNotContain(home.Analytics.Events, e => e.Name == "mode_select");
         // The press counts as starting to play even though the mode stays shut.
         Assert.True(AdsManager.instance!.IsDone());
     }
