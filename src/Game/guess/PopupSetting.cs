@@ -175,6 +175,7 @@ public class PopupSetting : PopupBase
         OnHide();
         // Whichever of the two screens is fully visible gets its native-ad view back.
         var ui = UIManager.Instance;
+        ui.GetScreen<ScreenHome>()?.CheckShowNative();
         ui.GetScreen<ScreenGuess>()?.CheckShowNative();
     }
 }

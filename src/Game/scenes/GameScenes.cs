@@ -102,10 +102,12 @@ public static class GameScenes
         GameplayPages.BuildChat(root.Transform);
         GameplayPages.BuildChooseRight(root.Transform);
         GameplayPages.BuildCount(root.Transform);
-        HubPopups.BuildSettings(root.Transform);
 
         ServiceObjects.AddToGameplay(root.Transform);
         AdObjects.AddToGameplay(root.Transform);
+        // Over the MREC panel: a screen's settings button starts the MREC cycle as it opens the popup,
+        // and the panel must not cover the lower switches and buttons.
+        HubPopups.BuildSettings(root.Transform);
         // Last under the root, so it lies over every screen and popup.
         HubPopups.BuildInternet(root.Transform);
     }

@@ -6,6 +6,8 @@ public static class HubPopups
     private const string Font = "Comfortaa-Bold.ttf";
     private static readonly Color Dim = new(0.03f, 0.01f, 0.07f, 0.72f);
     private static readonly Color Ink = new(0.98f, 0.95f, 1f, 1f);
+    private const float RowPitch = 138;
+    private static readonly Color PanelFill = new(0.20f, 0.13f, 0.31f, 1f);
     private static readonly Color RowShade = new(0.08f, 0.03f, 0.16f, 0.35f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -24,25 +26,27 @@ public static class HubPopups
         group.BlocksInput = false;
         group.Interactable = false;
 
+        // Laid out in the upper part of the screen: a screen's settings button brings up the bottom MREC with
+        // the popup, and the MREC must not hide a switch or a button.
         var bg = popup.Background!;
         bg.AnchorMin = bg.AnchorMax = Centre;
         bg.Pivot = Centre;
-        bg.AnchoredPosition = new Vector2(0, 40);
-        bg.SizeDelta = new Vector2(900, 1340);
+        bg.AnchoredPosition = new Vector2(0, 350);
+        bg.SizeDelta = new Vector2(900, 1040);
         Panel(bg.SceneObject);
 
         var icon = SceneKit.Box("Icon", bg.Transform, Top, new Vector2(0, -10), new Vector2(190, 190));
         SceneKit.Picture(icon, "ui/settings.png").PreserveAspect = true;
-        Text(SceneKit.Box("Title", bg.Transform, Top, new Vector2(0, -185), new Vector2(800, 110)), "Settings", 84);
+        Text(SceneKit.Box("Title", bg.Transform, Top, new Vector2(0, -150), new Vector2(800, 90)), "Settings", 76);
 
-        var settings = SceneKit.Box("Settings", bg.Transform, Top, new Vector2(0, -260), new Vector2(780, 680), Top);
+        var settings = SceneKit.Box("Settings", bg.Transform, Top, new Vector2(0, -210), new Vector2(780, 4 * RowPitch), Top);
         var (soundButton, _, _) = Row(settings.Transform, 0, "Sound", "Sound", "SoundOn", "SoundOff");
         var (musicButton, musicOn, musicOff) = Row(settings.Transform, 1, "Music", "Music", "MusicOn", "MusicOff");
         var (vibrationButton, _, _) = Row(settings.Transform, 2, "Vibration", "Vibration", "VibrateOn", "VibrateOff");
         var (notificationButton, _, _) = Row(settings.Transform, 3, "Notification", "Notifications", "NotiOn", "NotiOff");
 
-        var privacy = PillButton(bg.Transform, "Privacy", "ui/button_teal.png", "Privacy options", new Vector2(0, 290), new Vector2(600, 120), 50);
-        var close = PillButton(bg.Transform, "Close", "ui/button_orange.png", "Close", new Vector2(0, 128), new Vector2(460, 140), 62);
+        var privacy = PillButton(bg.Transform, "Privacy", "ui/button_teal.png", "Privacy options", new Vector2(0, 225), new Vector2(560, 104), 46);
+        var close = PillButton(bg.Transform, "Close", "ui/button_orange.png", "Close", new Vector2(0, 100), new Vector2(400, 120), 56);
 
         // The sound, vibration and notification pictures are found by their paths; the rest is assigned.
         popup.musicOn = musicOn.Transform;
@@ -62,7 +66,8 @@ public static class HubPopups
         var root = SceneKit.Full("PopupInternetConnection", uiRoot);
         var content = SceneKit.Full("Content", root.Transform);
         SceneKit.Picture(content, null, Dim);
-        var panel = SceneKit.Box("Panel", content.Transform, Centre, Vector2.Zero, new Vector2(880, 760));
+        // High enough that the bottom MREC, drawn over the game, leaves its button in sight.
+        var panel = SceneKit.Box("Panel", content.Transform, Centre, new Vector2(0, 350), new Vector2(880, 760));
         Panel(panel);
         Text(SceneKit.Box("Title", panel.Transform, Top, new Vector2(0, -120), new Vector2(780, 110)), "No connection", 76);
         var message = Text(SceneKit.Box("Text", panel.Transform, Centre, new Vector2(0, 30), new Vector2(740, 260)),
@@ -79,7 +84,12 @@ public static class HubPopups
 
     private static void Panel(SceneObject o)
     {
-        var img = SceneKit.Picture(o, "ui/panel.png");
+        // The frame art is see-through inside; an opaque fill under it keeps the screen behind from
+        // showing through the text. Inset so its corners stay within the frame's rounded ones.
+        var fill = SceneKit.Full("Fill", o.Transform);
+        fill.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-48, -48);
+        SceneKit.Picture(fill, null, PanelFill);
+        var img = SceneKit.Picture(SceneKit.Full("Frame", o.Transform), "ui/panel.png");
         img.Type = ImageType.Sliced;
         img.Border = new Vector4(64, 64, 64, 64);
         img.BorderScale = 1.5f;
@@ -97,9 +107,9 @@ public static class HubPopups
     // One switch row: its name on the left, the on and off pictures inside "Button" on the right.
     private static (Button Button, SceneObject On, SceneObject Off) Row(Transform settings, int index, string name, string caption, string onName, string offName)
     {
-        var row = SceneKit.Box(name, settings, Top, new Vector2(0, -index * 170), new Vector2(780, 150), Top);
+        var row = SceneKit.Box(name, settings, Top, new Vector2(0, -index * RowPitch), new Vector2(780, RowPitch - 14), Top);
         SceneKit.Picture(row, null, RowShade).RaycastTarget = false;
-        var label = Text(SceneKit.Box("Label", row.Transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(420, 110), new Vector2(0f, 0.5f)), caption, 56);
+        var label = Text(SceneKit.Box("Label", row.Transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(420, 100), new Vector2(0f, 0.5f)), caption, 54);
         label.Alignment = TextAlignment.MiddleLeft;
 
         var buttonObject = SceneKit.Box("Button", row.Transform, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(250, 100), new Vector2(1f, 0.5f));

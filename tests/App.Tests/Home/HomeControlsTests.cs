@@ -60,7 +60,7 @@ public class HomeControlsTests
         Assert.Empty(home.Since(mark, "screen.shown"));
         Assert.True(home.Screen.isShowing);
         Assert.Equal(1f, home.Screen._cvNotificationUnlock!.Alpha);
-        Assert.Empty(home.Analytics.Events.Where(e => e.Name == "mode_select"));
+        Assert.DoesNotContain(home.Analytics.Events, e => e.Name == "mode_select");
         // The press counts as starting to play even though the mode stays shut.
         Assert.True(AdsManager.instance!.IsDone());
     }
@@ -84,26 +84,76 @@ public class HomeControlsTests
         Assert.Empty(network.Shown);
     }
 
-    [Fact]
-    public void VoiceButtonStopsTheMusicUnderTheInterstitialAndLeavesOnlyWhenItCloses()
+    public static TheoryData<string, string, string, bool> GatedControls => new()
     {
+        // control, placement, screen the done action shows, music stops under the ad
+        { "BtnGuess", "click_guess", "GuessManager", true },
+        { "BtnGuessEmoji", "click_guess", "ScreenGuessIllusion", false },
+        { "BtnChat", "chat", "ChatManager", false },
+        { "BtnCall", "click_call", "ScreenCallGallery", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GatedControls))]
+    public void WithAnInterstitialReadyTheModeOpensOnlyWhenItCloses(string control, string placement, string screen, bool stopsMusic)
+    {
+        var dir = NewDataDir();
+        GrantCamera(dir);
         var network = new ReadyInterstitial();
-        using var home = new HomeRun().Ready();
+        using var home = new HomeRun(dir).Ready();
+        // A player who has played before: only the voice and illusion buttons record that themselves.
+        AdsManager.instance!.SetDone();
+        DataManager.Instance.GetData<DataUser>()!.UnlockGuessEmoji();
         AdPlatform.Mediation = network;
         var mark = home.Mark();
 
-        home.Tap(HomeRun.Home + "BtnGuess");
+        home.Tap(HomeRun.Home + control);
 
-        Assert.Equal(["click_guess"], network.Shown);
-        Assert.Single(home.Since(mark, "music.stop"));
-        Assert.DoesNotContain("GuessManager", home.NamesSince(mark, "screen.shown"));
+        Assert.Equal([placement], network.Shown);
+        var gate = Assert.Single(home.Since(mark, "ad.gate"));
+        Assert.Equal((placement, "true", "shown"), (gate.FieldText("placement"), gate.FieldText("shown"), gate.FieldText("reason")));
+        Assert.DoesNotContain(screen, home.NamesSince(mark, "screen.shown"));
         Assert.True(home.Screen.isShowing);
+        Assert.Equal(stopsMusic, home.Since(mark, "music.stop").Count == 1);
+        Assert.Equal(!stopsMusic, AudioManager.Instance.IsMusicPlay());
 
+        home.Run.RunFor(1);
+        Assert.DoesNotContain(screen, home.NamesSince(mark, "screen.shown"));
         AdsManager.instance!.OnInterstitialClosed();
         home.Run.Frames(1);
 
-        Assert.Contains("GuessManager", home.NamesSince(mark, "screen.shown"));
+        Assert.Contains(screen, home.NamesSince(mark, "screen.shown"));
         Assert.False(home.Screen.isShowing);
+        Assert.Empty(home.Since(mark, "permission.asked"));
+    }
+
+    [Fact]
+    public void SettingsFromHomeBringsUpTheMrecPanelYetEveryControlOfThePopupTakesItsOwnTap()
+    {
+        using var home = new HomeRun().Ready();
+        var mrec = MRECCollapManager.Instance._mrecView!;
+        // The entrance's MREC has collapsed by the time the start-up overlay goes.
+        Assert.False(mrec.ActiveSelf);
+        var mark = home.Mark();
+
+        home.Tap(HomeRun.Home + "BtnSetting", frames: 24);
+
+        Assert.True(mrec.ActiveSelf);
+        Assert.Contains(home.Since(mark, "ad.banner"), e => e.FieldText("format") == "mrec" && e.FieldText("action") == "show");
+        Assert.False(home.Screen.goNative!.ActiveSelf);
+        const string settings = "UIManager/PopupSetting/Background/";
+        // The lowest switch and the close button lie where the MREC panel is; the popup is over it.
+        Assert.StartsWith(settings + "Settings/Notification/Button", home.Tap(settings + "Settings/Notification/Button"));
+        Assert.True(mrec.ActiveSelf);
+        var popup = UIManager.Instance.GetPopup<PopupSetting>()!;
+        Assert.False(DataManager.Instance.GetData<DataUser>()!.dataSave.isNotiOn);
+
+        Assert.StartsWith(settings + "Close", home.Tap(settings + "Close", frames: 24));
+
+        Assert.False(popup.isShowing);
+        Assert.Contains("PopupSetting", home.NamesSince(mark, "popup.hidden"));
+        // Closing brings back the native view of the fully shown home screen.
+        Assert.True(home.Screen.goNative.ActiveSelf);
     }
 
     [Theory]

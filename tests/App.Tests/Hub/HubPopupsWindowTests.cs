@@ -1,7 +1,4 @@
-using MurmurManor.Engine.Automation;
-using MurmurManor.Engine.Core;
-using MurmurManor.Engine.Hosting;
-using MurmurManor.Engine.UI;
+using System.Diagnostics;
 using MurmurManor.Sdk.Consent;
 using Raylib_cs;
 
@@ -19,68 +16,75 @@ public class HubPopupsWindowTests
         Directory.CreateDirectory(dir);
         var settingsShot = Path.Combine(dir, "settings.png");
         var offlineShot = Path.Combine(dir, "offline.png");
-        var s = new Settings();
-        s.Set("network.reachable", "true");
-        s.Set("ads.consent_required", "true");
-        var world = new World(new WorldOptions { DataDir = Path.Combine(dir, "data"), Settings = s, EchoLogToStderr = false });
-        var host = (WindowHost)GameComposition.Compose(world, false, TextWriter.Null)!;
-        host.Open();
-        AdPlatform.Consent = new HouseConsent(world);
-        try
+        // Consent rules apply and the player has agreed: the privacy button shows and the ads run.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, HouseConsent.FileName), "obtained");
+        // Opened by the home screen's own button, which brings the bottom MREC up with the popup.
+        var play = Path.Combine(dir, "play.txt");
+        File.WriteAllText(play, $"""
+            set window.size 1080x1920
+            wait-until ad.load format=mrec timeout 30
+            wait-until screen.shown name=ScreenHome timeout 40
+            wait 4.5
+            tap UIManager/ScreenHome/BtnSetting
+            wait 0.6
+            tap UIManager/PopupSetting/Background/Settings/Music/Button
+            wait 0.3
+            screenshot {settingsShot}
+            network off
+            wait 0.5
+            screenshot {offlineShot}
+            quit
+            """);
+        var psi = new ProcessStartInfo("dotnet")
         {
-            var script = ScriptParser.Parse($"""
-                set window.size 1080x1920
-                wait-until popup.shown name=PopupSetting timeout 40
-                wait 0.6
-                tap UIManager/PopupSetting/Background/Settings/Music/Button
-                wait 0.3
-                screenshot {settingsShot}
-                network off
-                wait 0.5
-                screenshot {offlineShot}
-                quit
-                """, "window");
-            var runner = new ScriptRunner(world, host, script, "window", new UiAutomation(world, UiSystem.Of(world)!, host), TextWriter.Null);
-            var opened = false;
-            host.BeforeFrame += () =>
+            ArgumentList =
             {
-                if (opened || world.Scenes.FindObjectOfType<ScreenHome>() is not { isShowing: true }) return;
-                opened = true;
-                UIManager.Instance.ShowPopup<PopupSetting>();
-            };
-            // Textures belong to the window: the world lets them go while it is still open.
-            host.AfterFrame += () =>
-            {
-                if (world.HasQuit) world.Dispose();
-            };
-            world.Scenes.LoadNow(0);
-            Assert.Equal(0, host.Run());
-            Assert.Null(runner.Failure);
-        }
-        finally
+                Path.Combine(AppContext.BaseDirectory, "MurmurManor.dll"), "--data-dir", data,
+                "--set", "network.reachable=true", "--set", "ads.consent_required=true", "--script", play,
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var errors = new System.Text.StringBuilder();
+        using (var game = Process.Start(psi)!)
         {
-            AdPlatform.Reset();
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+            game.OutputDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            Assert.True(game.WaitForExit(120_000), "the game ran its script within 120 s");
+            game.WaitForExit();
+            lock (errors) Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {errors.ToString()[^Math.Min(errors.Length, 2000)..]}");
         }
 
         using (var img = new Pixels(settingsShot))
         {
             Assert.Equal(1080, img.Width);
+            // The MREC is up at the bottom, over everything, as the ad service draws it.
+            Assert.True(img.IsMrec(200, 1700), "MREC " + img.At(200, 1700));
             // The panel's purple fills the middle; the dim darkens the edges; the switches are green while on.
-            Assert.True(img.IsPurple(200, 1210), "panel " + img.At(200, 1210));
+            Assert.True(img.IsPurple(120, 700), "panel " + img.At(120, 700));
             Assert.True(img.Brightness(20, 20) < 60, "dimmed corner " + img.At(20, 20));
             // Sound, music, vibration, notifications from the top; music was switched off.
             var on = new[] { true, false, true, true };
             for (var i = 0; i < on.Length; i++)
             {
-                var y = 545 + 170 * i;
+                var y = 327 + 138 * i;
                 Assert.True(img.IsGreen(775, y) == on[i], $"switch {i} at {y}: {img.At(775, y)}");
             }
+            // Both buttons stand clear of the MREC.
+            Assert.True(img.IsTeal(300, 905), "privacy button " + img.At(300, 905));
+            Assert.True(img.IsOrange(370, 1030), "close button " + img.At(370, 1030));
         }
         using (var img = new Pixels(offlineShot))
         {
-            // Offline: the connectivity panel with its green OK lies over the settings popup.
-            Assert.True(img.IsPurple(200, 1100), "connectivity panel " + img.At(200, 1100));
-            Assert.True(img.IsGreen(420, 1210), "OK button " + img.At(420, 1210));
+            // Offline: the connectivity panel with its green OK lies over the settings popup, above the MREC.
+            Assert.True(img.IsPurple(140, 800), "connectivity panel " + img.At(140, 800));
+            Assert.True(img.IsGreen(420, 860), "OK button " + img.At(420, 860));
+            Assert.True(img.IsMrec(200, 1700), "MREC " + img.At(200, 1700));
         }
     }
 
@@ -106,6 +110,25 @@ public class HubPopupsWindowTests
         {
             var (r, g, b) = At(x, y);
             return g > 140 && g > r + 40 && g > b + 20;
+        }
+
+        public bool IsTeal(int x, int y)
+        {
+            var (r, g, b) = At(x, y);
+            return g > 140 && b > 140 && r < 120;
+        }
+
+        public bool IsOrange(int x, int y)
+        {
+            var (r, g, b) = At(x, y);
+            return r > 200 && g is > 100 and < 190 && b < 100;
+        }
+
+        // The house MREC's slate blue, undimmed.
+        public bool IsMrec(int x, int y)
+        {
+            var (r, g, b) = At(x, y);
+            return b > 70 && b > r + 40 && b > g + 25;
         }
 
         public bool IsPurple(int x, int y)

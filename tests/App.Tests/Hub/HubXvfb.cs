@@ -6,7 +6,11 @@ namespace MurmurManor.App.Tests.Hub;
 /// <summary>A private X server tall enough for the reference layout; DISPLAY is set where the window library looks.</summary>
 internal sealed partial class HubXvfb : IDisposable
 {
+    private const int SIGTERM = 15;
     private readonly Process _process;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -42,7 +46,9 @@ internal sealed partial class HubXvfb : IDisposable
     {
         try
         {
-            if (!_process.HasExited) _process.Kill();
+            // Asked to stop, the server removes its lock and socket; killed outright it leaves the display number taken.
+            if (!_process.HasExited) Signal(_process.Id, SIGTERM);
+            if (!_process.WaitForExit(5000)) _process.Kill();
             _process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }

@@ -24,7 +24,76 @@ public class StartupTimelineTests
         Assert.Equal("ScreenHome", home.FieldText("name"));
         Assert.True(home.T >= gameplay.T);
         var ui = UIManager.Instance;
-        Assert.True(ui.GetScreen<ScreenHome>()!.isShowing);
+        var screen = ui.GetScreen<ScreenHome>()!;
+        Assert.True(screen.isShowing);
+
+        // The music starts with the loading screen, heard, and plays on into the home screen unrestarted.
+        var music = Assert.Single(run.Events, e => e.Kind == "music.start");
+        Assert.Equal(("BG_MUSIC", "false"), (music.FieldText("type"), music.FieldText("muted")));
+        Assert.InRange(music.T, loading.T, loading.T + 2 * Frame);
+        Assert.True(AudioManager.Instance.IsMusicPlay());
+
+        // The entrance is under way: the logo is popping in, the guess buttons are still sliding.
+        Assert.InRange(screen._logoTrans!.LocalScale.X, 0.001f, 0.5f);
+        Assert.True(screen.btnGuess!.GetComponent<MurmurManor.Engine.UI.LayoutRect>()!.AnchoredX < -1000f);
+        Assert.True(screen.btnGuessEmoji!.GetComponent<MurmurManor.Engine.UI.LayoutRect>()!.AnchoredX > 1000f);
+    }
+
+    [Theory]
+    [InlineData(true, 5.0)]
+    [InlineData(false, 0.0)]
+    public void AnAppOpenAdAtStartHoldsTheSceneBackUntilItEndsAndOneThatFailsDoesNot(bool opens, double seconds)
+    {
+        using var run = new GameRun();
+        run.RunUntil(() => run.Time >= 12, 20);
+        // A remote switch that allows app-open ads and an ad already loaded, before the bar's last wait ends.
+        RemoteConfigControl.instance!.open_ad_on_off = true;
+        var ad = new StartAd(opens);
+        AppOpenAdManager.instance!.ad = ad;
+
+        run.RunUntil(() => ad.ShownAt != null, 10);
+        var shownAt = ad.ShownAt!.Value;
+        // 3.5 s in the first scene, a 7 s bar, then 4 s.
+        Assert.InRange(shownAt, 14.5, 14.5 + 3 * Frame);
+        if (opens)
+        {
+            run.RunUntil(() => run.Time - shownAt >= seconds, 10);
+            Assert.Null(run.First("scene.activated", "Gameplay"));
+            ad.Close();
+        }
+        run.RunUntil(() => run.First("scene.activated", "Gameplay") != null, 20);
+
+        // The last 4 s count from the ad's end.
+        var gameplay = run.First("scene.activated", "Gameplay")!;
+        Assert.InRange(gameplay.T, shownAt + seconds + 4, shownAt + seconds + 4 + 4 * Frame);
+        Assert.False(AppOpenAdManager.instance!.isStart);
+        run.Frames(2);
+        Assert.True(UIManager.Instance.GetScreen<ScreenHome>()!.isShowing);
+    }
+
+    /// <summary>An app-open ad that opens when shown and waits to be closed, or fails at once.</summary>
+    private sealed class StartAd(bool opens) : IDisplayAdAppOpen
+    {
+        public double? ShownAt { get; private set; }
+
+        public void Show()
+        {
+            ShownAt = MurmurManor.Engine.Core.World.Current.Clock.GameTime;
+            if (opens) FullScreenContentOpened?.Invoke();
+            else FullScreenContentFailed?.Invoke("the ad could not be shown");
+        }
+
+        public void Close() => FullScreenContentClosed?.Invoke();
+
+        public void Destroy() { }
+
+#pragma warning disable CS0067 // no impression or revenue at start-up
+        public event Action? FullScreenContentClosed;
+        public event Action<string>? FullScreenContentFailed;
+        public event Action? FullScreenContentOpened;
+        public event Action? ImpressionRecorded;
+        public event Action<long, string>? Paid;
+#pragma warning restore CS0067
     }
 
     [Fact]
