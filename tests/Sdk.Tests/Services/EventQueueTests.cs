@@ -91,6 +91,24 @@ public sealed class EventQueueTests : IDisposable
     }
 
     [Fact]
+    public async Task A_long_queue_goes_in_batches_of_at_most_five_hundred_each_stored_once_under_its_own_id()
+    {
+        await using var backend = new Backend(_tmp.Path);
+        using var run = new GameRun(_tmp.Sub("game"), backend.Url);
+        for (var i = 0; i < 1200; i++) Log("e" + (i % 3));
+        run.RunSeconds(1);
+
+        await backend.StartAsync();
+        run.RunUntil(() => run.Uploader.Pending == 0, 20);
+
+        var posts = run.Traced("http").Where(e => e.FieldText("method") == "POST" && e.FieldText("status") == "200").ToList();
+        Assert.Equal(3, posts.Count);
+        var summary = await backend.SummaryAsync();
+        Assert.Equal(3, summary.GetProperty("batches").GetInt64());
+        Assert.Equal([400L, 400L, 400L], new[] { "e0", "e1", "e2" }.Select(n => Stored(summary, n)));
+    }
+
+    [Fact]
     public async Task A_full_queue_drops_the_oldest_with_one_warning()
     {
         await using var backend = new Backend(_tmp.Path);
