@@ -50,7 +50,7 @@ public class HomeGateTests
         Assert.Empty(next);
         Assert.True(AppOpenAdManager.ResumeFromAds);
         run.RunFor(1);
-        Assert.Empty(run.Since(mark, "screen.shown").Where(e => e.FieldText("name") == screen));
+        Assert.DoesNotContain(run.Since(mark, "screen.shown"), e => e.FieldText("name") == screen);
 
         network.CloseInterstitial();
         run.Frames(1);
