@@ -54,6 +54,30 @@ public sealed class EventQueueTests : IDisposable
     }
 
     [Fact]
+    public async Task A_backend_that_goes_down_and_comes_back_gets_the_events_of_its_downtime_once()
+    {
+        await using var backend = new Backend(_tmp.Path);
+        await backend.StartAsync();
+        using var run = new GameRun(_tmp.Sub("game"), backend.Url);
+        Log("start_level");
+        run.RunUntil(() => run.Uploader.Pending == 0, 10);
+
+        await backend.StopAsync();
+        Log("win_level", "fail_level");
+        run.RunSeconds(11);
+        Assert.Equal(2, run.Uploader.Pending);
+        await backend.StartAsync();
+        run.RunUntil(() => run.Uploader.Pending == 0, 10);
+        run.RunSeconds(6);
+
+        var summary = await backend.SummaryAsync();
+        Assert.Equal([1L, 1L, 1L], new[] { "start_level", "win_level", "fail_level" }.Select(n => Stored(summary, n)));
+        Assert.Equal(2, summary.GetProperty("batches").GetInt64());
+        Assert.Single(run.LinesAt(LogLevel.Warning), l => l.StartsWith("Analytics events kept for later (2 queued)"));
+        Assert.Single(run.LinesAt(LogLevel.Info), l => l == "Analytics events reach the backend again (0 still queued).");
+    }
+
+    [Fact]
     public async Task A_killed_launch_leaves_its_events_for_the_next_which_sends_them_once()
     {
         await using var backend = new Backend(_tmp.Path);
