@@ -5,42 +5,43 @@ namespace MurmurManor.App.Tests.Ads;
 /// <summary>A fresh install played from a script with the shipped house ads and the embedded backend, as the game is launched.</summary>
 public class ScriptedGateTests
 {
-    public static TheoryData<string, string, string, string> Taps => new()
+    public static TheoryData<bool, string, string, string, string> Taps => new()
     {
-        // button, gate placement, traced reason, screen it leads to
+        // launched without network, button, gate placement, traced reason, screen it leads to
         // An interstitial is loaded and the switch is on, yet the first gated step of a fresh install runs at once.
-        { "BtnChat", "chat", "first_use", "ChatManager" },
+        { false, "BtnChat", "chat", "first_use", "ChatManager" },
         // The guess button stores the first-use flag before its gate: the house interstitial shows, the screen follows its close.
-        { "BtnGuess", "click_guess", "shown", "GuessManager" },
+        { false, "BtnGuess", "click_guess", "shown", "GuessManager" },
+        // The launch's one fetch failed: the first launch's switches stay off, no ad service starts, even with the network back.
+        { true, "BtnGuess", "click_guess", "switch_off", "GuessManager" },
     };
 
     [Theory]
     [MemberData(nameof(Taps))]
-    public void The_first_gated_tap_of_a_fresh_install(string button, string placement, string reason, string screen)
+    public void The_first_gated_tap_of_a_fresh_install(bool offline, string button, string placement, string reason, string screen)
     {
         var dir = Path.Combine(Path.GetTempPath(), "mm-script-gate-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var trace = Path.Combine(dir, "trace.jsonl");
         var script = Path.Combine(dir, "play.txt");
-        File.WriteAllText(script, $"""
-            wait-until screen.shown name=ScreenHome timeout 60
-            wait 5
-            tap UIManager/ScreenHome/{button}
-            wait 1
-            quit
-            """);
+        // Past the start-up overlay (4 s) and the MREC view over the bottom buttons (3 s), the tap reaches the button.
+        File.WriteAllText(script, (offline ? "network off\n" : "")
+            + "wait-until screen.shown name=ScreenHome timeout 60\n"
+            + (offline ? "network on\nwait-until popup.hidden name=PopupInternetConnection timeout 10\n" : "")
+            + $"wait 5\ntap UIManager/ScreenHome/{button}\nwait 1\nquit\n");
         var err = new StringWriter();
 
         var code = Launcher.Run(["--headless", "--data-dir", Path.Combine(dir, "data"), "--trace", trace, "--script", script], TextWriter.Null, err);
 
         Assert.True(code == 0, err.ToString());
         var run = Trace.Read(trace);
-        Assert.Equal("Success", Trace.Text(Assert.Single(run.Of("remote_config")), "status"));
-        // Past the start-up overlay (4 s) and the MREC view over the bottom buttons (3 s), the tap reaches the button.
+        Assert.Equal(offline ? "Failure" : "Success", Trace.Text(Assert.Single(run.Of("remote_config")), "status"));
         Assert.Equal("UIManager/ScreenHome/" + button, Trace.Text(Assert.Single(run.Of("tap")), "hit"));
         var gate = Assert.Single(run.Of("ad.gate"));
-        Assert.True(run.Of("ad.load").Any(l => Trace.Text(l, "format") == "interstitial" && Trace.T(l) < Trace.T(gate)), "no interstitial loaded before the tap");
         Assert.Equal((placement, reason), (Trace.Text(gate, "placement"), Trace.Text(gate, "reason")));
+        var loads = run.Of("ad.load").Where(l => Trace.T(l) < Trace.T(gate)).Select(l => Trace.Text(l, "format")).ToList();
+        if (offline) Assert.Empty(loads);
+        else Assert.Contains("interstitial", loads);
         var next = Assert.Single(run.Of("screen.shown"), l => Trace.Text(l, "name") == screen);
         var shows = run.Of("ad.show").Where(l => Trace.Text(l, "format") == "interstitial").ToList();
         if (reason != "shown")
