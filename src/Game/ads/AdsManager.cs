@@ -49,13 +49,7 @@ public partial class AdsManager : Behaviour
 
     protected override void Created()
     {
-        if (instance != null && instance != this && instance.IsAlive && ReferenceEquals(instance.World, World))
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!AdSingleton.Claim(ref instance, this)) return;
         isDebug = isDebug || AdSettings.Debug;
         ReadUnitSettings();
         if (!isDebug) waitRewarded = Wait.Realtime(0.2f);

@@ -21,13 +21,7 @@ public class AppOpenAdManager : Behaviour
 
     protected override void Created()
     {
-        if (instance != null && instance != this && instance.IsAlive && ReferenceEquals(instance.World, World))
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!AdSingleton.Claim(ref instance, this)) return;
         ID_TIER_1 = AdSettings.AppOpenUnit;
         RemoteConfigHooks.ApplyAppOpenAdUnit = id =>
         {

@@ -17,13 +17,7 @@ public class DisplayAdsManager : Behaviour
 
     protected override void Created()
     {
-        if (instance != null && instance != this && instance.IsAlive && ReferenceEquals(instance.World, World))
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!AdSingleton.Claim(ref instance, this)) return;
         AdPlatform.Display.RaiseAdEventsOnMainThread = true;
         // Also when empty: the server may take the collapsible banner away.
         RemoteConfigHooks.ApplyCollapsibleBannerUnit = id =>

@@ -2,16 +2,9 @@
 /// Fills the call gallery's native slots one after another: one ad at a time, poured into the first slot
 /// still showing its placeholder once the gallery is fully shown, then the next ad is asked for.
 /// </summary>
-public class NativeAdsAdLoader : Behaviour
+public class NativeAdsAdLoader : NativeAdsAdLoading
 {
     public INativeAdsView? views;
-    public IDisplayAdNative? adNative;
-    public bool nativeLoaded;
-    public string idNative = "";
-    /// <summary>Exponent of the retry back-off.</summary>
-    public float temp = 1;
-    public float timeOffset;
-    public bool isOpenNativeAds;
 
     protected override void BeforeFirstFrame()
     {
@@ -19,41 +12,19 @@ public class NativeAdsAdLoader : Behaviour
         RequestNativeAd();
     }
 
-    public void RequestNativeAd() => NativeAdRequest.Start(this, idNative, OnLoaded, OnFailed, OnClicked, OnClosed);
-
-    private void OnLoaded(IDisplayAdNative ad)
-    {
-        adNative = ad;
-        nativeLoaded = true;
-        temp = 0;
-    }
-
-    private void OnFailed(string message)
-    {
-        temp++;
-        Invoke(nameof(RequestNativeAd), NativeAdRequest.BackOff(temp));
-    }
-
-    private void OnClicked() => isOpenNativeAds = true;
-
-    private void OnClosed()
-    {
-        timeOffset = 1;
-        isOpenNativeAds = false;
-    }
-
     protected override void EveryFrame()
     {
-        if (!AdConfig.native_ad_on_off || !nativeLoaded || string.IsNullOrEmpty(idNative)) return;
+        // A loaded ad waits while the gallery fades in.
         var group = views?.GetCanvasGroup();
-        if (group == null || group.Alpha != 1f) return;
+        if (!nativeLoaded || group == null || group.Alpha != 1f) return;
         try
         {
-            nativeLoaded = false;
+            var ad = TakeLoadedAd();
+            if (ad == null) return;
             var slot = views!.nativeAds.FirstOrDefault(s => s != null && s.IsWaitingForAd);
             // Every slot is filled: the ad is dropped and loading stops.
-            if (slot == null || adNative == null) return;
-            slot.Fill(adNative);
+            if (slot == null) return;
+            slot.Fill(ad);
             slot.SetActive(true);
             Invoke(nameof(RequestNativeAd), 0.1f);
         }

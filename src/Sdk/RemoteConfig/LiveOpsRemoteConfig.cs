@@ -9,7 +9,8 @@ namespace MurmurManor.Sdk.RemoteConfig;
 /// Remote configuration from the backend's <c>GET {liveops.url}/remote-config</c>, through the engine's HTTP
 /// client. A fetch keeps the server's values aside; activating makes them the ones that reads see. A fetch
 /// that gets no values (no address, no answer, a time-out, an error status, a body that does not parse) is a
-/// failure; a 429 answer is a throttled failure.
+/// failure; a 429 answer is a throttled failure. The last-fetch info speaks of the latest fetch asked for: while it
+/// is out, an earlier one that ends leaves the info at pending and its values unused.
 /// </summary>
 public sealed class LiveOpsRemoteConfig : IRemoteConfigService
 {
@@ -23,6 +24,7 @@ public sealed class LiveOpsRemoteConfig : IRemoteConfigService
     private Dictionary<string, JsonElement>? _fetched;
     private RemoteConfigFetchInfo _info = RemoteConfigFetchInfo.None;
     private DateTime _lastSuccessUtc = DateTime.MinValue;
+    private int _latestFetch;
 
     public LiveOpsRemoteConfig(World world) => _world = world;
 
@@ -40,8 +42,10 @@ public sealed class LiveOpsRemoteConfig : IRemoteConfigService
 
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
+        int id;
         lock (_lock)
         {
+            id = ++_latestFetch;
             if (cacheExpiration > TimeSpan.Zero && DateTime.UtcNow - _lastSuccessUtc < cacheExpiration)
             {
                 _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Success };
@@ -53,48 +57,51 @@ public sealed class LiveOpsRemoteConfig : IRemoteConfigService
         if (baseUrl == null || http == null)
         {
             _world.Log.Warning($"Remote configuration: no backend address (setting {LiveOpsUrl.Setting}); the stored values stay.");
-            return Failed(RemoteConfigFailureReason.Error, "no backend address");
+            return Failed(id, RemoteConfigFailureReason.Error, "no backend address");
         }
         lock (_lock) _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Pending };
-        var fetch = FetchFromAsync(http, baseUrl + "/remote-config");
+        var fetch = FetchFromAsync(id, http, baseUrl + "/remote-config");
         if (!fetch.IsCompleted) _world.Background.Track(fetch);
         return fetch;
     }
 
-    private async Task FetchFromAsync(HttpService http, string url)
+    private async Task FetchFromAsync(int id, HttpService http, string url)
     {
         var result = await http.SendAsync(HttpRequestSpec.Get(url)).ConfigureAwait(false);
         if (result.Status == 429)
         {
             var until = DateTime.Now + RetryAfter(result);
-            lock (_lock) _info = _info with { ThrottledEndTime = until };
-            await Failed(RemoteConfigFailureReason.Throttled, "throttled by the server").ConfigureAwait(false);
+            lock (_lock)
+                if (id == _latestFetch) _info = _info with { ThrottledEndTime = until };
+            await Failed(id, RemoteConfigFailureReason.Throttled, "throttled by the server").ConfigureAwait(false);
             return;
         }
         if (!result.Success)
         {
             _world.Log.Warning($"Remote configuration fetch failed: {result.Error}");
-            await Failed(RemoteConfigFailureReason.Error, result.Error ?? "failed").ConfigureAwait(false);
+            await Failed(id, RemoteConfigFailureReason.Error, result.Error ?? "failed").ConfigureAwait(false);
             return;
         }
         var values = Parse(result.Body, out var problem);
         if (values == null)
         {
             _world.Log.Error($"Remote configuration from {url} is not usable: {problem}");
-            await Failed(RemoteConfigFailureReason.Error, problem).ConfigureAwait(false);
+            await Failed(id, RemoteConfigFailureReason.Error, problem).ConfigureAwait(false);
             return;
         }
         lock (_lock)
         {
+            if (id != _latestFetch) return;
             _fetched = values;
             _lastSuccessUtc = DateTime.UtcNow;
             _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Success, FetchTime = DateTime.Now };
         }
     }
 
-    private Task Failed(RemoteConfigFailureReason reason, string message)
+    private Task Failed(int id, RemoteConfigFailureReason reason, string message)
     {
-        lock (_lock) _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Failure, LastFetchFailureReason = reason };
+        lock (_lock)
+            if (id == _latestFetch) _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Failure, LastFetchFailureReason = reason };
         return Task.FromException(new RemoteConfigFetchException(message));
     }
 

@@ -7,7 +7,7 @@ public class HouseAdTests
     [Fact]
     public void After_the_home_screen_the_gate_shows_a_house_interstitial_and_a_rewarded_help_from_the_embedded_backend()
     {
-        using var run = new HouseAdRun();
+        using var run = new AdGameRun();
         run.RunUntil(() => run.Find("screen.shown", "name", "ScreenHome") != null, 40, "home screen");
         var ads = AdsManager.instance!;
         Assert.True(ads.IsAlive);

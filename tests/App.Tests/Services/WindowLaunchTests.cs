@@ -5,7 +5,7 @@ namespace MurmurManor.App.Tests.Services;
 public class WindowLaunchTests
 {
     [Fact]
-    public void A_window_launch_fetches_the_remote_values_from_the_embedded_backend()
+    public async Task A_window_launch_fetches_the_remote_values_from_the_embedded_backend()
     {
         using var x = XvfbServer.Start();
         var dir = Path.Combine(Path.GetTempPath(), "mm-window-" + Guid.NewGuid().ToString("N"));
@@ -26,10 +26,14 @@ public class WindowLaunchTests
         using var game = Process.Start(start)!;
         var err = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(90))) game.Kill(true);
-        game.WaitForExit();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+        {
+            try { await game.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException) { game.Kill(true); }
+        }
+        await game.WaitForExitAsync();
 
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {err.Result}");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {await err}");
         var run = Trace.Read(trace);
         // Only a window can be photographed: the run really drew frames on the X server.
         Assert.True(new FileInfo(shot).Length > 1000, "no screenshot");

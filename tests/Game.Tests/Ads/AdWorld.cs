@@ -15,11 +15,11 @@ internal sealed class AdWorld : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public AdWorld(bool debug = false)
+    public AdWorld(bool debug = false, string reachable = "true")
     {
         DataDir = Path.Combine(Path.GetTempPath(), "mm-ads-" + Guid.NewGuid().ToString("N"));
         var settings = new Settings();
-        settings.Set("network.reachable", "true");
+        settings.Set("network.reachable", reachable);
         if (debug) settings.Set("ads.debug", "true");
         var trace = new TraceWriter();
         trace.Emitted += Trace.Add;
@@ -60,6 +60,8 @@ internal sealed class AdWorld : IDisposable
 
     /// <summary>The network goes away as the script command does it.</summary>
     public void NetworkOff() => World.Services.Get<NetworkStatus>()!.SetNetworkOff(true);
+
+    public void NetworkOn() => World.Services.Get<NetworkStatus>()!.SetNetworkOff(false);
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void Run(double seconds)

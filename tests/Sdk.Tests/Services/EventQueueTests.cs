@@ -54,6 +54,30 @@ public sealed class EventQueueTests : IDisposable
     }
 
     [Fact]
+    public async Task A_backend_that_goes_down_and_comes_back_gets_the_events_of_its_downtime_once()
+    {
+        await using var backend = new Backend(_tmp.Path);
+        await backend.StartAsync();
+        using var run = new GameRun(_tmp.Sub("game"), backend.Url);
+        Log("start_level");
+        run.RunUntil(() => run.Uploader.Pending == 0, 10);
+
+        await backend.StopAsync();
+        Log("win_level", "fail_level");
+        run.RunSeconds(11);
+        Assert.Equal(2, run.Uploader.Pending);
+        await backend.StartAsync();
+        run.RunUntil(() => run.Uploader.Pending == 0, 10);
+        run.RunSeconds(6);
+
+        var summary = await backend.SummaryAsync();
+        Assert.Equal([1L, 1L, 1L], new[] { "start_level", "win_level", "fail_level" }.Select(n => Stored(summary, n)));
+        Assert.Equal(2, summary.GetProperty("batches").GetInt64());
+        Assert.Single(run.LinesAt(LogLevel.Warning), l => l.StartsWith("Analytics events kept for later (2 queued)"));
+        Assert.Single(run.LinesAt(LogLevel.Info), l => l == "Analytics events reach the backend again (0 still queued).");
+    }
+
+    [Fact]
     public async Task A_killed_launch_leaves_its_events_for_the_next_which_sends_them_once()
     {
         await using var backend = new Backend(_tmp.Path);
@@ -88,6 +112,24 @@ public sealed class EventQueueTests : IDisposable
         Assert.Equal(1, Stored(summary, "start_level"));
         Assert.Equal(1, Stored(summary, "win_level"));
         Assert.Equal(1, Stored(summary, "fail_level"));
+    }
+
+    [Fact]
+    public async Task A_long_queue_goes_in_batches_of_at_most_five_hundred_each_stored_once_under_its_own_id()
+    {
+        await using var backend = new Backend(_tmp.Path);
+        using var run = new GameRun(_tmp.Sub("game"), backend.Url);
+        for (var i = 0; i < 1200; i++) Log("e" + (i % 3));
+        run.RunSeconds(1);
+
+        await backend.StartAsync();
+        run.RunUntil(() => run.Uploader.Pending == 0, 20);
+
+        var posts = run.Traced("http").Where(e => e.FieldText("method") == "POST" && e.FieldText("status") == "200").ToList();
+        Assert.Equal(3, posts.Count);
+        var summary = await backend.SummaryAsync();
+        Assert.Equal(3, summary.GetProperty("batches").GetInt64());
+        Assert.Equal([400L, 400L, 400L], new[] { "e0", "e1", "e2" }.Select(n => Stored(summary, n)));
     }
 
     [Fact]

@@ -21,6 +21,10 @@ public sealed class FakeConfigServer : IDisposable
 
     /// <summary>The first <paramref name="prompt"/> requests are answered at once, the later ones after <paramref name="delay"/>.</summary>
     public FakeConfigServer(TimeSpan delay, int prompt, int status, string body, params (string Name, string Value)[] headers)
+        : this(n => n <= prompt ? TimeSpan.Zero : delay, status, body, headers) { }
+
+    /// <summary>The n-th request (from 1) is answered after <paramref name="delayOf"/>(n).</summary>
+    public FakeConfigServer(Func<int, TimeSpan> delayOf, int status, string body, params (string Name, string Value)[] headers)
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -38,7 +42,7 @@ public sealed class FakeConfigServer : IDisposable
                 try { ctx = await _listener.GetContextAsync(); }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
                 var n = Interlocked.Increment(ref _requests);
-                _ = AnswerAsync(ctx, n <= prompt ? TimeSpan.Zero : delay, status, bytes, headers);
+                _ = AnswerAsync(ctx, delayOf(n), status, bytes, headers);
             }
         });
     }

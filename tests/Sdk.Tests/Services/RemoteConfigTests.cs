@@ -234,6 +234,32 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_that_ends_while_a_later_one_is_out_reads_pending_and_only_the_later_success_applies()
+    {
+        // The check is answered at once and the launch's fetch in a second; a second fetch asked meanwhile takes four.
+        using var server = new FakeConfigServer(n => TimeSpan.FromSeconds(n switch { 1 => 0, 2 => 1, _ => 4 }), 200, """{"values": {"inter_ad_on_off": true}}""");
+        using var run = new GameRun(_tmp.Sub("game"), server.Url) { Realtime = true };
+        var scene = new Scene();
+        var done = 0;
+        scene.Remote.OnFetchDone = () => done++;
+        run.RunUntil(() => scene.Remote.isRemoteConfigInitialized, 5);
+        _ = scene.Remote.FetchDataAsync();
+        Assert.Equal(RemoteConfigFetchStatus.Pending, ServicePlatform.RemoteConfig.Info.LastFetchStatus);
+
+        run.RunUntil(() => done == 1, 5);
+        Assert.Contains("Latest Fetch call still pending.", run.LinesAt(LogLevel.Info));
+        Assert.Equal(("Pending", "null"), (run.Traced("remote_config")[0].FieldText("status"), run.Traced("remote_config")[0].FieldText("reason")));
+        Assert.Equal(FirstLaunch, scene.Fields());
+        Assert.Empty(scene.Calls);
+
+        run.RunUntil(() => scene.AdsStarted, 8);
+        Assert.Equal(["Pending", "Success"], run.Traced("remote_config").Select(e => e.FieldText("status")));
+        Assert.True(scene.Remote.inter_ad_on_off);
+        Assert.Equal(2, done);
+        Assert.Equal(3, server.Requests);
+    }
+
+    [Fact]
     public void Throttling_names_the_time_the_server_asked_for()
     {
         using var server = new FakeConfigServer(429, "{}", ("Retry-After", "120"));

@@ -1,0 +1,49 @@
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.UI;
+using MurmurManor.Sdk.Ads;
+
+namespace MurmurManor.Sdk.Tests.Ads;
+
+public class HouseNativeSlotTests
+{
+    [Fact]
+    public void A_house_native_ad_from_the_backend_fills_a_slot_with_its_texts_and_icon()
+    {
+        Run(async () =>
+        {
+            await using var w = await HouseAdWorld.StartAsync("""{"native":{"fill":1}}""");
+            try
+            {
+                AdPlatform.Display = new HouseDisplayAds(new HouseAdClient(w.World));
+                new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>().native_ad_id = "house-native";
+                var o = new SceneObject("Native");
+                var slot = o.AddComponent<NativeAds>();
+                slot.headline = new SceneObject("Headline", o.Transform).AddComponent<TextLabel>();
+                slot.advertiser = new SceneObject("Advertiser", o.Transform).AddComponent<TextLabel>();
+                slot.cta = new SceneObject("Cta", o.Transform).AddComponent<TextLabel>();
+                slot.bigIcon = new SceneObject("Icon", o.Transform);
+                slot.load = new SceneObject("Loading");
+                o.SetActive(false);
+                new SceneObject("NativeLoader").AddComponent<NativeAdsAdOnce>().nativeAd = slot;
+
+                w.RunUntil(() => slot.hasAD);
+
+                // One of the two shipped native creatives.
+                Assert.Contains(slot.headline.Text, new[] { "Teacup Tempest Tumble", "Cobweb Kart Rally" });
+                Assert.Equal(("Wisp & Willow Studio", "Install"), (slot.advertiser.Text, slot.cta.Text));
+                Assert.True(o.ActiveSelf);
+                Assert.False(slot.load.ActiveSelf);
+                Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], slot.bigIconImage![..4]);
+                Assert.Equal("house-native", Assert.Single(w.Kind("ad.load")).FieldText("unit"));
+                Assert.Equal(["native fill", "native show"], w.Kind("ad.banner").Select(e => e.FieldText("format") + " " + e.FieldText("action")));
+                Assert.All(w.Kind("http"), e => Assert.Equal("200", e.FieldText("status")));
+            }
+            finally
+            {
+                AdPlatform.Reset();
+            }
+        });
+    }
+
+    private static void Run(Func<Task> body) => body().GetAwaiter().GetResult();
+}
