@@ -101,4 +101,77 @@ public class FrameworkSingletonTests
             Assert.Contains(error, w.Texts(LogLevel.Error));
         }
     }
+
+    public class Tuning : CS.SingletonScriptable<Tuning>
+    {
+        public int Initializations;
+        public override void Initialize() => Initializations++;
+    }
+
+    public class StoredSettings : CS.SingletonResourcesScriptable<StoredSettings>
+    {
+        public int Level;
+    }
+
+    [Fact]
+    public void ScriptableSingletonIsMadeOnceAndOnlyItsOwnDisposeLetsItGo()
+    {
+        using var w = new FrameWorld();
+        CS.Logs.Settings.CoreLogEnable = true;
+        try
+        {
+            var settings = Tuning.Instance!;
+            Assert.Same(settings, Tuning.Instance);
+            Assert.Equal(1, settings.Initializations);
+
+            // Another object of the type, disposed by hand or collected, leaves the registered one alone.
+            new Tuning().Dispose();
+            DropStray();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.Same(settings, Tuning.Instance);
+
+            settings.Dispose();
+            Assert.False(Tuning.Initialized);
+            var fresh = Tuning.Instance!;
+            Assert.NotSame(settings, fresh);
+            Assert.Equal(new[]
+            {
+                "[SingletonScriptable][Tuning] Initialized.",
+                "[SingletonScriptable][Tuning] Destroyed.",
+                "[SingletonScriptable][Tuning] Initialized.",
+            }, w.Texts(LogLevel.Info).Where(t => t.StartsWith("[SingletonScriptable]")));
+            fresh.Dispose();
+        }
+        finally
+        {
+            CS.Logs.Settings.CoreLogEnable = false;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropStray() => _ = new Tuning();
+
+    [Fact]
+    public void ResourceScriptableSingletonIsACopyOfTheStoredAssetAndAMissingOneIsQuiet()
+    {
+        using var w = new FrameWorld();
+        Assert.Equal("Scriptable/StoredSettings/StoredSettings", StoredSettings.ResourcePath);
+        Assert.Null(StoredSettings.Instance);
+        Assert.DoesNotContain(w.Lines, l => l.Text.Contains("StoredSettings"));
+        CS.Logs.Settings.LogEnable = true;
+        Assert.Null(StoredSettings.Instance);
+        Assert.Contains("[SingletonResourcesScriptable][StoredSettings] Wrong resources path: Scriptable/StoredSettings/StoredSettings!", w.Texts(LogLevel.Error));
+        CS.Logs.Settings.LogEnable = false;
+
+        var stored = new StoredSettings { Level = 3 };
+        w.World.Resources.Register(StoredSettings.ResourcePath, stored);
+        var instance = StoredSettings.Instance!;
+        Assert.NotSame(stored, instance);
+        Assert.Equal(3, instance.Level);
+        stored.Dispose(); // the stored asset is not the registered copy
+        Assert.Same(instance, StoredSettings.Instance);
+        instance.Dispose();
+        Assert.False(StoredSettings.Initialized);
+    }
 }
