@@ -30,6 +30,7 @@ public class FrameworkSingletonTests
         }
 
         using var next = new FrameWorld();
+        Assert.False(FreeOne.Initialized);
         var again = FreeOne.Instance;
         Assert.NotNull(again);
         Assert.NotSame(first, again);

@@ -8,7 +8,14 @@ public abstract class ASingletonMono<T> : Behaviour where T : ASingletonMono<T>
     // The run whose components set the two fields above; a later run in the same process starts clean.
     private static World? __run;
 
-    public static bool Initialized => __instance != null && __instance.IsAlive;
+    public static bool Initialized
+    {
+        get
+        {
+            ForgetEarlierRun();
+            return __instance != null && __instance.IsAlive;
+        }
+    }
 
     public virtual bool KeepAlive => false;
 
