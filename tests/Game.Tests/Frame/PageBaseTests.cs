@@ -139,4 +139,26 @@ public class PageBaseTests
         Assert.False(other.isShowing);
         Assert.Empty(w.Texts(LogLevel.Error));
     }
+
+    [Fact]
+    public void TwoNavigatorsEachRegisterTheirOwnPagesAndTheFirstFoundIsTheInstance()
+    {
+        using var w = new FrameWorld();
+        UIManager.m_Instance = null;
+        UIManager first, second;
+        using (w.World.Scenes.DeferHooks())
+        {
+            var a = new SceneObject("UI-A");
+            first = a.AddComponent<UIManager>();
+            PageObject("A", false, a.Transform).AddComponent<PlainScreen>();
+            var b = new SceneObject("UI-B");
+            second = b.AddComponent<UIManager>();
+            PageObject("B", false, b.Transform).AddComponent<OtherScreen>();
+        }
+        Assert.Null(UIManager.m_Instance); // their own creation hook does not register them
+        Assert.Equal("A", first.GetScreen<PlainScreen>()!.SceneObject.Name);
+        Assert.Null(first.GetScreen<OtherScreen>());
+        Assert.Equal("B", second.GetScreen<OtherScreen>()!.SceneObject.Name);
+        Assert.Same(first, UIManager.Instance);
+    }
 }
