@@ -28,7 +28,8 @@ public class AudioManager : MonoSingleton<AudioManager>
     {
         if (isInit) return;
         isInit = true;
-        if (audioTemplate != null) audioSourcePool = new AudioSourcePool(audioTemplate);
+        // Made even without a template: each effect then fails, and is logged, where it is played.
+        audioSourcePool = new AudioSourcePool(audioTemplate);
         audioAsset?.InitDic();
     }
 
