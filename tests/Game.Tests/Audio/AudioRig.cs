@@ -49,6 +49,7 @@ internal sealed class AudioRig : IDisposable
 
     public List<(LogLevel Level, string Text)> Lines => _w.Lines;
     public IEnumerable<string> Errors => _w.Texts(LogLevel.Error);
+    public List<MurmurManor.Engine.Tracing.TraceEvent> Events => _w.Events;
     public IEnumerable<MurmurManor.Engine.Tracing.TraceEvent> Sounds => _w.Events.Where(e => e.Kind == "sound");
 
     /// <summary>A clip of <paramref name="seconds"/> of a steady level, named as given.</summary>
