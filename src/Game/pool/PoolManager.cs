@@ -33,12 +33,10 @@ public class PoolManager : MonoSingleton<PoolManager>
     {
         if (Missing(template)) return null;
         var clone = Destroyable.Spawn(template.SceneObject);
-        if (parent != null)
-        {
-            var world = clone.Transform.Position;
-            clone.Transform.SetParent(parent);
-            clone.Transform.Position = world;
-        }
+        // No parent makes it a scene root, where it was in the world.
+        var world = clone.Transform.Position;
+        clone.Transform.SetParent(parent);
+        clone.Transform.Position = world;
         clone.Transform.LocalScale = new Vector3(scale, scale, scale);
         clone.SetActive(true);
         AssignPool(clone.Transform, Destroyable);

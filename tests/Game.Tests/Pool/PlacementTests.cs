@@ -78,4 +78,37 @@ public class PlacementTests
             Assert.Equal(at.Y, item.Transform.Position.Y, 3);
         }
     }
+
+    // Re-parented under the parent asked for (a scene root for none) where the pool put it in the world, at the
+    // scale asked for; a fresh copy sits under the pools at its template's place.
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 1f)]
+    [InlineData(false, 3f)]
+    public void ASpawnUnderAParentKeepsItsWorldPosition(bool withParent, float scale)
+    {
+        using var w = new FrameWorld();
+        var pools = new SceneObject("PoolManager").AddComponent<PoolManager>();
+        pools.Transform.LocalPosition = new Vector3(30, 40, 0);
+        var template = SceneObject.CreateTemplate("Item");
+        template.Transform.LocalPosition = new Vector3(5, 6, 0);
+        var element = template.AddComponent<PoolElement>();
+        var parent = withParent ? Parent(90) : null;
+
+        var item = pools.SpawnObject(element, parent, scale)!;
+
+        Assert.Same(parent, item.Transform.Parent);
+        Assert.Equal(35f, item.Transform.Position.X, 3);
+        Assert.Equal(46f, item.Transform.Position.Y, 3);
+        Assert.Equal(new Vector3(scale), item.Transform.LocalScale);
+        Assert.Same(pools.poolDestroy, item.pool);
+
+        item.DespawnSelf();
+        var again = pools.SpawnObject(element, parent, scale)!;
+        Assert.Same(item, again);
+        Assert.True(again.SceneObject.ActiveSelf);
+        Assert.Same(parent, again.Transform.Parent);
+        Assert.Equal(new Vector3(scale), again.Transform.LocalScale);
+    }
 }
