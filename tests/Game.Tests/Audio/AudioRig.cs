@@ -13,10 +13,11 @@ internal sealed class AudioRig : IDisposable
 {
     private readonly FrameWorld _w = new();
 
-    public AudioRig(bool savedSoundOn = true, int? storedSound = null, bool withTemplate = true, bool withTable = true,
+    public AudioRig(bool savedSoundOn = true, int? storedSound = null, int? storedVibrate = null, bool withTemplate = true, bool withTable = true,
         params (AudioType Type, AudioClip Clip)[] pairs)
     {
         if (storedSound is { } s) World.Prefs.SetInt("Sound", s);
+        if (storedVibrate is { } v) World.Prefs.SetInt("Vibrate", v);
         Table = new AudioAsset { Name = "AudioAsset" };
         Table.audioDataSet = (pairs.Length > 0 ? pairs : DefaultPairs())
             .Select(p => new AudioAsset.AudioData { audioType = p.Type, audioClip = p.Clip }).ToArray();
