@@ -90,6 +90,9 @@ public sealed class CatalogueLoader
                 nameVideo = file.Text(entry, p, "nameVideo") ?? string.Empty,
                 questionImg = file.FilePath(entry, p, "questionImg", true),
             };
+            // The character's video follows a right answer: the built-in clip, else the file of that name.
+            if (entry["videoClip"] == null && data.nameVideo.Length == 0)
+                file.Error(p, "has neither videoClip nor nameVideo");
             cards[p] = data.answerImg;
             asset.DataList.Add(data);
         }

@@ -119,6 +119,10 @@ public class CatalogueLoaderTests
             "content/data/GuessAsset.json: entry 0: has neither videoClip nor nameVideo"
         },
         {
+            "an illusion without clip or video name", f => f.Entry(f.Illusion, 0).Remove("nameVideo"), [],
+            "content/data/GuessIllusionAsset.json: entry 0: has neither videoClip nor nameVideo"
+        },
+        {
             "a call without clip or video name", f => f.Entry(f.Characters, 1)["videoCall"] = new JsonObject { ["clip"] = null, ["videoName"] = "" }, [],
             "content/data/ScaryCharacterAsset.json: entry 1: videoCall has neither clip nor videoName"
         },
