@@ -121,9 +121,15 @@ internal sealed class CatalogueFile
 
     public string? CheckPath(string relative, int position, string name)
     {
-        if (relative.Length == 0)
+        if (string.IsNullOrWhiteSpace(relative))
         {
             Error(position, name + " is empty");
+            return null;
+        }
+        // Path resolution throws on these; the start must end with this line instead.
+        if (relative.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            Error(position, name + " is not a valid path");
             return null;
         }
         var full = ContentPaths.Resolve(_root, relative);

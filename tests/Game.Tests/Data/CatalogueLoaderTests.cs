@@ -99,6 +99,14 @@ public class CatalogueLoaderTests
             "content/data/GuessAsset.json: entry 2: videoClip \"../outside.mp4\" leaves the content folder"
         },
         {
+            "a path with a NUL character", f => f.Entry(f.Guess, 3)["answerImg"] = "characters/c3\u0000/card.png", [],
+            "content/data/GuessAsset.json: entry 3: answerImg is not a valid path"
+        },
+        {
+            "a blank path", f => f.Entry(f.Characters, 2)["Icon"] = "  ", [],
+            "content/data/ScaryCharacterAsset.json: entry 2: Icon is empty"
+        },
+        {
             "an absolute path", f => f.Entry(f.Characters, 0)["Icon"] = "/etc/hostname", [],
             "content/data/ScaryCharacterAsset.json: entry 0: Icon \"/etc/hostname\" leaves the content folder"
         },
