@@ -112,6 +112,26 @@ internal sealed class CatalogueFile
         return null;
     }
 
+    /// <summary>
+    /// A video's base name, which becomes a file name in the data folder and part of a download URL: only
+    /// letters, digits, '_', '-' and '.', not starting with '.', so it can neither leave the folder nor bend the URL.
+    /// </summary>
+    public string? FileName(JsonObject entry, int position, string name, string? label = null)
+    {
+        var text = Text(entry, position, name, false, label);
+        if (string.IsNullOrEmpty(text)) return text;
+        var plain = text[0] != '.';
+        foreach (var c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) plain = false;
+        if (plain) return text;
+        Error(position, $"{label ?? name} \"{text}\" must be a plain file name (letters, digits, '_', '-', '.')");
+        return null;
+    }
+
+    /// <summary>Whether the entry gives a value for <paramref name="name"/> at all (empty text counts as none).</summary>
+    public static bool Given(JsonObject entry, string name)
+        => entry[name] is { } node && !(node is JsonValue v && v.TryGetValue<string>(out var text) && text.Length == 0);
+
     /// <summary>A content-relative file path, checked to stay inside the content folder and to exist.</summary>
     public string? FilePath(JsonObject entry, int position, string name, bool required = false, string? label = null)
     {

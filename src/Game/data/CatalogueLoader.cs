@@ -57,12 +57,12 @@ public sealed class CatalogueLoader
                 index = ReadIndex(file, entry, p),
                 videoClip = file.Clip(entry, p, "videoClip"),
                 answerImg = file.FilePath(entry, p, "answerImg", true),
-                nameVideo = file.Text(entry, p, "nameVideo") ?? string.Empty,
+                nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
                 spriteCollection = file.FilePath(entry, p, "spriteCollection"),
                 IsLock = file.Bool(entry, p, "IsLock"),
             };
             // Without a clip the video is fetched by its name.
-            if (entry["videoClip"] == null && data.nameVideo.Length == 0)
+            if (!CatalogueFile.Given(entry, "videoClip") && !CatalogueFile.Given(entry, "nameVideo"))
                 file.Error(p, "has neither videoClip nor nameVideo");
             cards[p] = data.answerImg;
             asset.DataList.Add(data);
@@ -87,11 +87,11 @@ public sealed class CatalogueLoader
                 index = ReadIndex(file, entry, p),
                 videoClip = file.Clip(entry, p, "videoClip"),
                 answerImg = file.FilePath(entry, p, "answerImg", true),
-                nameVideo = file.Text(entry, p, "nameVideo") ?? string.Empty,
+                nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
                 questionImg = file.FilePath(entry, p, "questionImg", true),
             };
             // The character's video follows a right answer: the built-in clip, else the file of that name.
-            if (entry["videoClip"] == null && data.nameVideo.Length == 0)
+            if (!CatalogueFile.Given(entry, "videoClip") && !CatalogueFile.Given(entry, "nameVideo"))
                 file.Error(p, "has neither videoClip nor nameVideo");
             cards[p] = data.answerImg;
             asset.DataList.Add(data);

@@ -135,6 +135,14 @@ public class CatalogueLoaderTests
             "content/data/ScaryCharacterAsset.json: entry 1: videoCall has neither clip nor videoName"
         },
         {
+            "a video name that leaves the data folder", f => f.Entry(f.Guess, 2)["nameVideo"] = "../../prefs", [],
+            "content/data/GuessAsset.json: entry 2: nameVideo \"../../prefs\" must be a plain file name (letters, digits, '_', '-', '.')"
+        },
+        {
+            "a call video name that bends its URL", f => f.Entry(f.Characters, 1)["videoCall"]!["videoName"] = "call?x=1#", [],
+            "content/data/ScaryCharacterAsset.json: entry 1: videoCall.videoName \"call?x=1#\" must be a plain file name (letters, digits, '_', '-', '.')"
+        },
+        {
             "a chat line without its answer", f => ((JsonObject)f.Chats["data/chat/Velin.json"][1]!).Remove("Answer"), [],
             "content/data/chat/Velin.json: entry 1: Answer is missing"
         },
