@@ -48,14 +48,68 @@ internal sealed class CatalogueFile
         }
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(full), null, Strict) is JsonObject top) return top;
-            Error("must be a JSON object");
+            var text = File.ReadAllText(full);
+            using (var document = JsonDocument.Parse(text))
+            {
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    Error("must be a JSON object");
+                    return null;
+                }
+                if (HasRepeats(document.RootElement)) return null;
+            }
+            return JsonNode.Parse(text, null, Strict) as JsonObject;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Error("cannot be read: " + e.Message);
         }
         return null;
+    }
+
+    // The parser only says that some name repeats; the author needs the entry it repeats in.
+    private bool HasRepeats(JsonElement top)
+    {
+        var before = _errors.Count;
+        var lists = top.EnumerateObject().Count(p => p.Value.ValueKind == JsonValueKind.Array);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in top.EnumerateObject())
+        {
+            if (!seen.Add(property.Name))
+            {
+                Error($"\"{property.Name}\" is given twice");
+                continue;
+            }
+            if (property.Value.ValueKind != JsonValueKind.Array)
+            {
+                Repeats(property.Value, property.Name + ".", Error);
+                continue;
+            }
+            var position = 0;
+            foreach (var item in property.Value.EnumerateArray())
+            {
+                var where = lists > 1 ? $"{Label}: {property.Name} entry {position}: " : $"{Label}: entry {position}: ";
+                Repeats(item, string.Empty, text => _errors.Add(where + text));
+                position++;
+            }
+        }
+        return _errors.Count > before;
+    }
+
+    private static void Repeats(JsonElement element, string prefix, Action<string> report)
+    {
+        if (element.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in element.EnumerateArray()) Repeats(item, prefix, report);
+            return;
+        }
+        if (element.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!seen.Add(property.Name)) report($"{prefix}{property.Name} is given twice");
+            else Repeats(property.Value, prefix + property.Name + ".", report);
+        }
     }
 
     public JsonArray? List(JsonObject top, string listName, bool required)

@@ -173,7 +173,9 @@ public class CatalogueLoaderTests
 
     [Theory]
     [InlineData("{\"dataList\":[", "cannot be read")]
-    [InlineData("{\"dataList\":[],\"dataList\":[]}", "cannot be read")]
+    [InlineData("{\"dataList\":[],\"dataList\":[]}", "\"dataList\" is given twice")]
+    [InlineData("{\"dataList\":[{\"Index\":1},{\"Index\":2,\"Index\":3}]}", "entry 1: Index is given twice")]
+    [InlineData("{\"dataList\":[{\"Index\":1,\"videoCall\":{\"clip\":null,\"clip\":\"x\"}}]}", "entry 0: videoCall.clip is given twice")]
     [InlineData("[1,2]", "must be a JSON object")]
     [InlineData("{\"DataList\":[]}", "\"dataList\" is missing")]
     public void AnUnreadableCatalogueIsReportedByFile(string text, string rule)
