@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 /// <summary>
 /// Reads the shipped data assets under "data/" of the content folder and checks what the game relies on:
 /// an entry for every index, in order; question lists in blocks of eight different characters; unique
-/// character indices; every referenced file present inside the content folder. A broken rule throws a
-/// <see cref="CatalogueException"/> naming the file, the entry and the rule.
+/// character indices; a clip or a plain video file name for every video; every referenced file present inside
+/// the content folder. A broken rule throws a <see cref="CatalogueException"/> naming the file, the entry and the rule.
 /// </summary>
 public sealed class CatalogueLoader
 {
