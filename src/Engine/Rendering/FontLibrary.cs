@@ -89,8 +89,7 @@ public sealed unsafe class FontLibrary : IDisposable
         var fonts = Path.Combine(_contentRoot, "fonts");
         var path = ContentPaths.Resolve(fonts, name);
         if (path != null && File.Exists(path)) return path;
-        var fallback = _settings.GetString("ui.font_fallback");
-        if (!string.IsNullOrEmpty(fallback) && File.Exists(fallback)) return fallback;
+        // A named font that is not there is an authoring fault: said once, and its text is not drawn.
         ReportOnce(name, $"Missing font: {name}");
         return null;
     }

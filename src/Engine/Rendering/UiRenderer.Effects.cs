@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace MurmurManor.Engine.Rendering;
 
-/// <summary>Text, shine, particles and transition covers.</summary>
+/// <summary>Text, shine, particles and transition covers (the last two through shaders when the driver builds them).</summary>
 internal sealed unsafe partial class UiRenderer
 {
     private void DrawText(TextLabel label, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
@@ -73,9 +73,26 @@ internal sealed unsafe partial class UiRenderer
     {
         var f = shine.Factor;
         if (f <= 0 || f >= 1) return;
+        var peak = shine.Color.A * alpha;
+        if (peak <= 0) return;
+        var fx = Shaders;
+        if (fx != null)
+        {
+            // The band follows the picture's own alpha: take the sprite of the image on the same object.
+            uint tex = _white.Id;
+            if (shine.SceneObject.GetComponent<UI.Image>() is { Sprite: { Length: > 0 } sprite } && _ui.Textures.Get(sprite) is { } e)
+                tex = e.Texture.Id;
+            Flush();
+            Raylib.BeginShaderMode(fx.Shine);
+            EffectShaders.Set(fx.Shine, fx.ShineFactor, f);
+            EffectShaders.Set(fx.Shine, fx.ShineWidth, MathF.Max(0.001f, shine.Width));
+            RectQuad(tex, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, 0, 0, 1, 1, Quads.ToRaylib(shine.Color, alpha));
+            Flush();
+            Raylib.EndShaderMode();
+            return;
+        }
         var band = MathF.Max(1, shine.Width * size.X);
         var centre = min.X - band / 2 + (size.X + band) * f;
-        var peak = shine.Color.A * alpha;
         Segment(min, size, m, shine.Color, centre - band / 2, 0, centre, peak);
         Segment(min, size, m, shine.Color, centre, peak, centre + band / 2, 0);
     }
@@ -130,6 +147,19 @@ internal sealed unsafe partial class UiRenderer
             return;
         }
         var cell = MathF.Max(2, cover.CellSize);
+        var fx = Shaders;
+        if (fx != null)
+        {
+            Flush();
+            Raylib.BeginShaderMode(fx.Dissolve);
+            EffectShaders.Set(fx.Dissolve, fx.DissolveFactor, f);
+            EffectShaders.Set(fx.Dissolve, fx.DissolveCells, size / cell);
+            EffectShaders.Set(fx.Dissolve, fx.DissolveSeed, cover.Seed);
+            RectQuad(_white.Id, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, 0, 0, 1, 1, col);
+            Flush();
+            Raylib.EndShaderMode();
+            return;
+        }
         var cols = (int)MathF.Ceiling(size.X / cell);
         var rows = (int)MathF.Ceiling(size.Y / cell);
         for (var y = 0; y < rows; y++)

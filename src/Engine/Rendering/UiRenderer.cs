@@ -22,6 +22,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private float _scale;
     private RectF _clip;
     private bool _clipping;
+    private EffectShaders? _shaders;
+    private bool _shadersTried;
 
     private sealed class GpuCopy
     {
@@ -39,6 +41,30 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     }
 
     internal uint WhiteTexture => _white.Id;
+
+    /// <summary>False to draw the shine and the cover from quads even where shaders work (tests compare both).</summary>
+    internal bool UseShaders { get; set; } = true;
+
+    /// <summary>The effect shaders, built on first use; null when off or when the driver refused them.</summary>
+    internal EffectShaders? Shaders
+    {
+        get
+        {
+            if (!UseShaders) return null;
+            if (!_shadersTried)
+            {
+                _shadersTried = true;
+                _shaders = new EffectShaders();
+                if (!_shaders.Ready)
+                {
+                    _shaders.Dispose();
+                    _shaders = null;
+                    _ui.World.Log.Warning("Effect shaders unavailable; shine and transitions are drawn from quads");
+                }
+            }
+            return _shaders;
+        }
+    }
 
     /// <summary>Counts of the last drawn frame.</summary>
     internal RenderStats Stats { get; } = new();
@@ -335,7 +361,9 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             foreach (var c in _uploads.Values)
                 if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
             Raylib.UnloadTexture(_white);
+            _shaders?.Dispose();
         }
+        _shaders = null;
         _uploads.Clear();
     }
 }
