@@ -164,7 +164,8 @@ public sealed unsafe class FontLibrary : IDisposable
             ReportOnce(metrics.Path + "#gpu", $"Bad font file: {metrics.Path}");
             return null;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Glyphs are drawn at the atlas's own size on whole pixels, so nearest sampling copies them exactly.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
         _atlases[key] = new AtlasEntry { Font = font, LastUse = ++_useClock };
         return font;
     }
