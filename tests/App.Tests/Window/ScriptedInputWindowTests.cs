@@ -11,7 +11,7 @@ using UiImage = MurmurManor.Engine.UI.Image;
 
 namespace MurmurManor.App.Tests.Window;
 
-/// <summary>Script lines against a small screen in a real window: taps, drags and keys go through the hit test and are traced with what they hit.</summary>
+/// <summary>Script lines against a small screen in a real window: taps, drags and keys go through the hit test and are traced with what they hit; a resized window rescales the canvas.</summary>
 public partial class ScriptedInputWindowTests
 {
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
@@ -25,6 +25,7 @@ public partial class ScriptedInputWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "mm-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
+        var small = Path.Combine(dir, "small.png");
         var events = new List<TraceEvent>();
         var trace = new TraceWriter();
         trace.Emitted += e =>
@@ -62,7 +63,9 @@ public partial class ScriptedInputWindowTests
             drag Canvas/Knob 300 -150
             key Escape
             screenshot {shot}
-            wait 0.2
+            set window.size 270x480
+            wait 0.3
+            screenshot {small}
             quit
             """, "input");
         var runner = new ScriptRunner(world, host, script, "input", new UiAutomation(world, ui, host), TextWriter.Null);
@@ -98,6 +101,17 @@ public partial class ScriptedInputWindowTests
             Assert.Equal(540, img.Width);
             var c = Raylib.GetImageColor(img, 270, 480 + 200);
             Assert.True(c.R > 200 && c.G < 60, $"knob pixel ({c.R}, {c.G}, {c.B})");
+        }
+        finally { Raylib.UnloadImage(img); }
+        // A resized window rescales the canvas: everything at half the size, in the same place relative to the window.
+        img = Raylib.LoadImage(small);
+        try
+        {
+            Assert.Equal((270, 480), (img.Width, img.Height));
+            var c = Raylib.GetImageColor(img, 135, 340);
+            Assert.True(c.R > 200 && c.G < 60, $"knob pixel after the resize ({c.R}, {c.G}, {c.B})");
+            var off = Raylib.GetImageColor(img, 135, 250);
+            Assert.True(off.R < 60, $"above the knob after the resize ({off.R}, {off.G}, {off.B})");
         }
         finally { Raylib.UnloadImage(img); }
         try { Directory.Delete(dir, true); } catch (IOException) { }

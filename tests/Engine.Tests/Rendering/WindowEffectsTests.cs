@@ -58,6 +58,8 @@ public class WindowEffectsTests
         (145, 785, 0, 0, 0, "shine: not over the transparent half"),
         (155, 785, 200, 200, 200, "shine: near its peak over the opaque half"),
         (240, 785, 51, 51, 51, "shine: outside the band the picture shows"),
+        // A burst of one still particle, 60 units wide, at its emitter's pivot.
+        (270, 860, 255, 255, 0, "particle"),
         // The immediate-mode overlay draws over the canvases in screen pixels.
         (515, 915, 0, 255, 0, "overlay box"),
     };
@@ -246,6 +248,16 @@ public class WindowEffectsTests
         below.AddComponent<Canvas>().SortOrder = -5;
         below.AddComponent<CanvasScaler>();
         Image(below, "Hidden", 150, 700, 200, 200, new UiColor(1, 1, 0, 1));
+
+        var burst = Put(canvas, "Burst", 540, 200, 10, 10).AddComponent<ParticleEffect>();
+        burst.Speed = 0;
+        burst.Gravity = Vector2.Zero;
+        burst.StartSize = burst.EndSize = 60;
+        burst.SizeJitter = 0;
+        burst.AngularSpeed = 0;
+        burst.Lifetime = 100;
+        burst.StartColor = burst.EndColor = new UiColor(1, 1, 0, 1);
+        burst.Burst(1);
 
         new SceneObject("Diagnostics").AddComponent<OverlayBox>();
         return cover;
