@@ -232,11 +232,24 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         Span<float> us = stackalloc float[] { 0, b.X / texSize.X, 1 - b.Z / texSize.X, 1 };
         // V runs down the texture: the bottom row of the rectangle is the bottom of the texture.
         Span<float> vs = stackalloc float[] { 1, 1 - b.Y / texSize.Y, b.W / texSize.Y, 0 };
+        // The stretched middle starts and ends on texel centres, so smoothing does not smear the border into it.
+        float hu = 0.5f / texSize.X, hv = 0.5f / texSize.Y;
         for (var iy = 0; iy < 3; iy++)
         for (var ix = 0; ix < 3; ix++)
         {
             if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
-            RectQuad(tex, m, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy + 1], us[ix + 1], vs[iy], col);
+            float u0 = us[ix], u1 = us[ix + 1], vTop = vs[iy + 1], vBottom = vs[iy];
+            if (ix == 1)
+            {
+                if (b.X > 0) u0 += hu;
+                if (b.Z > 0) u1 -= hu;
+            }
+            if (iy == 1)
+            {
+                if (b.W > 0) vTop += hv;
+                if (b.Y > 0) vBottom -= hv;
+            }
+            RectQuad(tex, m, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], u0, vTop, u1, vBottom, col);
         }
     }
 
@@ -323,6 +336,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             tex = copy.Texture.Id;
         }
         else if (raw.GpuTexture is { } g && g.Id != 0) tex = g.Id;
+        else if (_ui.Textures.Get(raw.TextureFile) is { } file) tex = file.Texture.Id;
         else return;
         var uv = raw.UvRect;
         RectQuad(tex, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, uv.X, uv.Y, uv.XMax, uv.YMax, col);
@@ -344,6 +358,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             copy.Texture = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(copy.Texture, TextureWrap.Clamp);
             copy.Width = rt.Width;
             copy.Height = rt.Height;
         }

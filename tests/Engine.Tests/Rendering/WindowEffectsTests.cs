@@ -34,6 +34,7 @@ public class WindowEffectsTests
         // Nine-slice: a 10-pixel red border around a blue middle stretched over 50..250 × 210..310.
         (55, 260, 255, 0, 0, "sliced: left border"),
         (100, 260, 0, 0, 255, "sliced: the middle stretches, the border does not"),
+        (64, 260, 0, 0, 255, "sliced: the border does not smear into the stretched middle"),
         (150, 213, 255, 0, 0, "sliced: top border"),
         (245, 260, 255, 0, 0, "sliced: right border"),
         // Preserve aspect: a 2:1 sprite in a square of 350..450 × 210..310 fits 235..285.
@@ -42,6 +43,9 @@ public class WindowEffectsTests
         // Raw image of a CPU texture, its right half (green above white) by the UV rect, over 25..125 × 385..485.
         (75, 400, 0, 255, 0, "raw image UV rect: top right quadrant"),
         (75, 470, 255, 255, 255, "raw image UV rect: bottom right quadrant"),
+        (75, 484, 255, 255, 255, "raw image: the bottom row does not wrap round to the top"),
+        // Raw image of a picture file through a UV rect inside its blue middle, over 25..125 × 680..720.
+        (75, 700, 0, 0, 255, "raw image of a file through its UV rect"),
         // Grey-out tint of a white picture.
         (225, 435, 115, 115, 115, "grey-out"),
         // Fade groups: 0.5 over a plain child, 0.5 × 0.5 for a nested group, an ignoring group at full alpha.
@@ -56,6 +60,7 @@ public class WindowEffectsTests
         (375, 610, 0, 0, 0, "missing sprite draws nothing"),
         // Shine over a sprite whose left half is transparent: the band shows only on the opaque half.
         (145, 785, 0, 0, 0, "shine: not over the transparent half"),
+        (50, 785, 0, 0, 0, "a transparent left edge does not wrap round to the opaque right"),
         (155, 785, 200, 200, 200, "shine: near its peak over the opaque half"),
         (240, 785, 51, 51, 51, "shine: outside the band the picture shows"),
         // A burst of one still particle, 60 units wide, at its emitter's pivot.
@@ -208,6 +213,10 @@ public class WindowEffectsTests
         var raw = Put(canvas, "Raw", 150, 1050, 200, 200).AddComponent<RawImage>();
         raw.Texture = rt;
         raw.UvRect = new RectF(0.5f, 0, 0.5f, 1);
+
+        var rawFile = Put(canvas, "RawFile", 150, 520, 200, 80).AddComponent<RawImage>();
+        rawFile.TextureFile = "images/frame.png";
+        rawFile.UvRect = new RectF(0.4f, 0.4f, 0.2f, 0.2f);
 
         Image(canvas, "Grey", 450, 1050, 200, 200, UiColor.White).GreyOut = true;
 
