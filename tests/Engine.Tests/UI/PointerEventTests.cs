@@ -25,7 +25,7 @@ public class PointerEventTests
     private sealed class BackKeyWatcher : Behaviour
     {
         public readonly List<bool> Frames = new();
-        protected override void EveryFrame() => Frames.Add(Input.Input.BackKeyDown);
+        protected override void EveryFrame() => Frames.Add(MurmurManor.Engine.Input.Input.BackKeyDown);
     }
 
     private static (UiFixture f, List<string> log, SceneObject a, SceneObject b) Scene()
