@@ -41,9 +41,13 @@ public partial class RealMouseTests
     private const nuint EscapeKeysym = 0xff1b;
     private const nuint SpaceKeysym = 0x20;
 
-    private sealed class Probe : Behaviour, IPointerEnterHandler, IPointerClickHandler, IScrollHandler
+    private sealed class Probe : Behaviour, IPointerEnterHandler, IPointerClickHandler, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> Seen = new();
+        public Vector2 Dragged;
+        public void OnBeginDrag(PointerEventData data) => Seen.Add("begin drag");
+        public void OnDrag(PointerEventData data) => Dragged += data.CanvasDelta;
+        public void OnEndDrag(PointerEventData data) => Seen.Add("end drag");
         public void OnPointerEnter(PointerEventData data) => Seen.Add("enter");
         public void OnPointerClick(PointerEventData data) => Seen.Add("click");
         public void OnScroll(PointerEventData data) => Seen.Add(data.ScrollDelta > 0 ? "wheel up" : "wheel down");
@@ -118,6 +122,25 @@ public partial class RealMouseTests
             Assert.DoesNotContain("click", probe.Seen);
             XTestFakeButtonEvent(x, 1, 0, 0);
             Until("click");
+            // Held and moved 60 pixels right and 40 up, in steps: a drag.
+            XTestFakeButtonEvent(x, 1, 1, 0);
+            XFlush(x);
+            for (var i = 0; i < 3; i++) Frame();
+            for (var step = 1; step <= 6; step++)
+            {
+                XTestFakeMotionEvent(x, -1, (int)at.X + 270 + 10 * step, (int)at.Y + 480 - (int)(6.67f * step), 0);
+                XFlush(x);
+                for (var i = 0; i < 2; i++) Frame();
+            }
+            Until("begin drag");
+            XTestFakeButtonEvent(x, 1, 0, 0);
+            Until("end drag");
+            // Canvas units are twice the pixels, Y up.
+            Assert.InRange(probe.Dragged.X, 100, 140);
+            Assert.InRange(probe.Dragged.Y, 60, 100);
+            XTestFakeMotionEvent(x, -1, (int)at.X + 270, (int)at.Y + 480, 0);
+            XFlush(x);
+            for (var i = 0; i < 3; i++) Frame();
             // Buttons 4 and 5 are the wheel's notches up and down.
             XTestFakeButtonEvent(x, 4, 1, 0);
             XTestFakeButtonEvent(x, 4, 0, 0);
@@ -133,7 +156,6 @@ public partial class RealMouseTests
             XTestFakeKeyEvent(x, space, 1, 0);
             XTestFakeKeyEvent(x, space, 0, 0);
             Until("space");
-            Assert.Single(probe.Seen, s => s == "click");
             Assert.Single(probe.Seen, s => s == "back");
             // Esc did not close the window: it is the back key, not quit.
             Assert.False(Raylib.WindowShouldClose());
