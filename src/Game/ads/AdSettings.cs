@@ -13,6 +13,7 @@ public static class AdSettings
     public const string UNIT_MREC = "ads.units.mrec";
     public const string UNIT_APP_OPEN = "ads.units.app_open";
     public const string UNIT_NATIVE = "ads.units.native";
+    public const string UNIT_COLLAPSIBLE = "ads.units.collapsible";
 
     public const string DEFAULT_SDK_KEY = "RHtUVQcDMpg0TMkxpdzPaEMM1ZA7V0FhHVJWDBt2hWdQZUm14QhoxhLPAbQcEFUV2fsjGHb6HrlEOS47WgjKCu";
     public const string DEFAULT_INTERSTITIAL = "fd55911ea2cbd390";
@@ -22,6 +23,8 @@ public static class AdSettings
     public const string DEFAULT_MREC = "4d7e2a9c1b6f3e08";
     public const string DEFAULT_APP_OPEN = "display-open-0001";
     public const string DEFAULT_NATIVE = "display-native-0001";
+    // The collapsible banner belongs to the display ad service, not to the mediation's banner unit.
+    public const string DEFAULT_COLLAPSIBLE = "display-banner-0001";
 
     private const int MAX_UNIT_LENGTH = 100;
 
@@ -34,6 +37,7 @@ public static class AdSettings
     public static string MrecUnit => Read(UNIT_MREC, DEFAULT_MREC);
     public static string AppOpenUnit => Read(UNIT_APP_OPEN, DEFAULT_APP_OPEN);
     public static string NativeUnit => Read(UNIT_NATIVE, DEFAULT_NATIVE);
+    public static string CollapsibleUnit => Read(UNIT_COLLAPSIBLE, DEFAULT_COLLAPSIBLE);
 
     private static Settings? Settings => World.CurrentOrNull?.Settings;
 

@@ -6,7 +6,7 @@ public class DisplayAdsManager : Behaviour
 {
     public static DisplayAdsManager? instance;
     public bool doneAdsInterval = true;
-    public string BannerAdUnitId = AdSettings.DEFAULT_BANNER;
+    public string BannerAdUnitId = AdSettings.DEFAULT_COLLAPSIBLE;
     public bool isBannerShowing;
     public IDisplayAdBannerView? bannerViewAd;
     public bool isDebug;
@@ -18,6 +18,7 @@ public class DisplayAdsManager : Behaviour
     protected override void Created()
     {
         if (!AdSingleton.Claim(ref instance, this)) return;
+        BannerAdUnitId = AdSettings.CollapsibleUnit;
         AdPlatform.Display.RaiseAdEventsOnMainThread = true;
         // Also when empty: the server may take the collapsible banner away.
         RemoteConfigHooks.ApplyCollapsibleBannerUnit = id =>

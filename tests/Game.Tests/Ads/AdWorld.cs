@@ -15,12 +15,13 @@ internal sealed class AdWorld : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public AdWorld(bool debug = false, string reachable = "true")
+    public AdWorld(bool debug = false, string reachable = "true", Action<Settings>? configure = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "mm-ads-" + Guid.NewGuid().ToString("N"));
         var settings = new Settings();
         settings.Set("network.reachable", reachable);
         if (debug) settings.Set("ads.debug", "true");
+        configure?.Invoke(settings);
         var trace = new TraceWriter();
         trace.Emitted += Trace.Add;
         World = new World(new WorldOptions { DataDir = DataDir, ManualClock = true, Settings = settings, Trace = trace, EchoLogToStderr = false });

@@ -10,11 +10,22 @@ internal sealed class FakeDisplayAds : IDisplayAdSdk
     public bool PauseAppWhileAdShows { get; set; }
     public int PendingNative => _pending.Count;
 
-    public void Initialize(Action<IReadOnlyDictionary<string, string>> done) { }
+    public int Initializations;
+    public readonly List<string> BannerViews = new();
+
+    public void Initialize(Action<IReadOnlyDictionary<string, string>> done)
+    {
+        Initializations++;
+        done(new Dictionary<string, string> { ["Fake"] = "Ready" });
+    }
 
     public void LoadAppOpenAd(string adUnitId, Action<IDisplayAdAppOpen?, string?> done) { }
 
-    public IDisplayAdBannerView CreateBannerView(string adUnitId, AdViewPosition position) => new Banner();
+    public IDisplayAdBannerView CreateBannerView(string adUnitId, AdViewPosition position)
+    {
+        BannerViews.Add(adUnitId);
+        return new Banner();
+    }
 
     public IDisplayAdNativeLoader CreateNativeLoader(string adUnitId) => new Loader(this, adUnitId);
 
@@ -53,19 +64,23 @@ internal sealed class FakeDisplayAds : IDisplayAdSdk
         public void Failed(string message) => NativeAdFailedToLoad?.Invoke(message);
     }
 
-    /// <summary>A collapsible banner that only remembers it was destroyed.</summary>
+    /// <summary>A collapsible banner that remembers what it was asked and raises its events on command.</summary>
     public sealed class Banner : IDisplayAdBannerView
     {
         public bool Destroyed;
+        public bool Visible;
 
-#pragma warning disable CS0067
         public event Action? BannerLoaded;
         public event Action<string>? BannerLoadFailed;
+#pragma warning disable CS0067
         public event Action<long, string>? Paid;
 #pragma warning restore CS0067
 
-        public void Show() { }
-        public void Hide() { }
+        public void Show() => Visible = true;
+        public void Hide() => Visible = false;
         public void Destroy() => Destroyed = true;
+
+        public void Load() => BannerLoaded?.Invoke();
+        public void FailLoad() => BannerLoadFailed?.Invoke("no fill");
     }
 }
