@@ -14,6 +14,8 @@ public sealed class AudioMixer
     public const int OutputChannels = 2;
     /// <summary>Frames mixed per inner step; larger requests are mixed in steps of this size.</summary>
     public const int BlockFrames = 1024;
+    // The direct path records a whole block in the spectrum ring, so a block must fit in it.
+    private const uint BlockFitsRing = MixerChannel.RingSize - BlockFrames;
 
     internal readonly object Gate = new();
     private readonly List<MixerChannel> _playing = new(64);
@@ -24,6 +26,17 @@ public sealed class AudioMixer
     private readonly float[] _mixRight = new float[BlockFrames];
     private readonly float[] _streamBuffer = new float[BlockFrames * 8];
     private readonly float[] _discard = new float[BlockFrames * OutputChannels];
+    // Single-clip sources are mixed four at a time: each clip is read once and the mix is written once.
+    private const int GroupSize = 4;
+    private readonly MixerChannel?[] _group = new MixerChannel?[GroupSize];
+    private readonly float[][] _runLeft = new float[GroupSize][];
+    private readonly float[][] _runRight = new float[GroupSize][];
+    private readonly float[][] _runRing = new float[GroupSize][];
+    private readonly int[] _runFrom = new int[GroupSize];
+    private readonly int[] _runRingFrom = new int[GroupSize];
+    private readonly float[] _runGain = new float[GroupSize];
+    private readonly float[] _silence = new float[BlockFrames];
+    private readonly float[] _spareRing = new float[BlockFrames];
     private long _framesMixed;
 
     /// <summary>Frames produced since the mixer was made (by a device or by the null output's clock).</summary>
@@ -73,28 +86,133 @@ public sealed class AudioMixer
         var mixR = _mixRight.AsSpan(0, frames);
         mixL.Clear();
         mixR.Clear();
+        var grouped = 0;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var ch = _playing[i];
-            if (!ch.Paused) MixChannel(ch, mixL, mixR, frames);
+            if (ch.Paused) continue;
+            if (!ch.Mute && IsSingleClip(ch))
+            {
+                _group[grouped++] = ch;
+                if (grouped < GroupSize) continue;
+                MixGroup(grouped, mixL, mixR, frames);
+                grouped = 0;
+            }
+            else
+            {
+                MixChannel(ch, mixL, mixR, frames);
+            }
+        }
+        if (grouped > 0) MixGroup(grouped, mixL, mixR, frames);
+        for (var i = _playing.Count - 1; i >= 0; i--)
+        {
+            var ch = _playing[i];
             if (ch.HasVoices) continue;
             ch.Registered = false;
             _playing[i] = _playing[^1];
             _playing.RemoveAt(_playing.Count - 1);
         }
-        for (var i = 0; i < frames; i++)
+        VectorMath.ClampInterleave(mixL, mixR, output);
+    }
+
+    private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null;
+
+    /// <summary>
+    /// Mixes up to four heard single-clip sources in one pass over the mix: each clip is read once, straight
+    /// into the mix and its ring, in runs that stop where a clip loops or a ring wraps.
+    /// </summary>
+    private void MixGroup(int count, Span<float> mixL, Span<float> mixR, int frames)
+    {
+        var ended = 0; // one bit per member whose clip has ended in this block
+        var done = 0;
+        while (done < frames)
         {
-            output[2 * i] = VectorMath.Clamp1(mixL[i]);
-            output[2 * i + 1] = VectorMath.Clamp1(mixR[i]);
+            var run = frames - done;
+            var active = 0;
+            for (var k = 0; k < count; k++)
+            {
+                if ((ended & (1 << k)) != 0) continue;
+                var ch = _group[k]!;
+                var total = ch.Clip!.FrameCount;
+                if (ch.Position >= total)
+                {
+                    if (!ch.Loop || total == 0)
+                    {
+                        ended |= 1 << k;
+                        ZeroRing(ch, frames - done);
+                        continue;
+                    }
+                    ch.Position = 0;
+                }
+                active++;
+                run = (int)Math.Min(run, Math.Min(total - ch.Position, MixerChannel.RingSize - ch.RingPos));
+            }
+            if (active == 0) break;
+
+            for (var k = 0; k < GroupSize; k++)
+            {
+                if (k < count && (ended & (1 << k)) == 0)
+                {
+                    var ch = _group[k]!;
+                    var planes = ch.Clip!.Planes;
+                    _runLeft[k] = planes[0];
+                    _runRight[k] = planes[^1];
+                    _runFrom[k] = (int)ch.Position;
+                    _runRing[k] = ch.Ring;
+                    _runRingFrom[k] = ch.RingPos;
+                    _runGain[k] = ch.Volume;
+                }
+                else
+                {
+                    // An empty seat adds silence and writes a ring nobody reads.
+                    _runLeft[k] = _silence;
+                    _runRight[k] = _silence;
+                    _runFrom[k] = 0;
+                    _runRing[k] = _spareRing;
+                    _runRingFrom[k] = 0;
+                    _runGain[k] = 0f;
+                }
+            }
+            VectorMath.MultiplyAdd4AndStore(
+                _runLeft[0].AsSpan(_runFrom[0], run), _runLeft[1].AsSpan(_runFrom[1], run),
+                _runLeft[2].AsSpan(_runFrom[2], run), _runLeft[3].AsSpan(_runFrom[3], run),
+                _runGain[0], _runGain[1], _runGain[2], _runGain[3],
+                _runRing[0].AsSpan(_runRingFrom[0], run), _runRing[1].AsSpan(_runRingFrom[1], run),
+                _runRing[2].AsSpan(_runRingFrom[2], run), _runRing[3].AsSpan(_runRingFrom[3], run),
+                mixL.Slice(done, run));
+            VectorMath.MultiplyAdd4(
+                _runRight[0].AsSpan(_runFrom[0], run), _runRight[1].AsSpan(_runFrom[1], run),
+                _runRight[2].AsSpan(_runFrom[2], run), _runRight[3].AsSpan(_runFrom[3], run),
+                _runGain[0], _runGain[1], _runGain[2], _runGain[3],
+                mixR.Slice(done, run));
+
+            for (var k = 0; k < count; k++)
+            {
+                if ((ended & (1 << k)) != 0) continue;
+                var ch = _group[k]!;
+                ch.Position += run;
+                ch.RingPos = (ch.RingPos + run) & (MixerChannel.RingSize - 1);
+            }
+            done += run;
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var ch = _group[k]!;
+            _group[k] = null;
+            if ((ended & (1 << k)) == 0 && ch.Position < ch.Clip!.FrameCount) continue;
+            // A clip that does not loop ends here; a looping one starts its next round.
+            if (!ch.Loop || (ended & (1 << k)) != 0) ch.MainPlaying = false;
+            ch.Position = 0;
         }
     }
 
     private void MixChannel(MixerChannel ch, Span<float> mixL, Span<float> mixR, int frames)
     {
-        if (ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null)
+        if (IsSingleClip(ch))
         {
-            // The usual case, one clip on the source: straight into the mix and the ring, no work buffer.
-            if (MixClipDirect(ch, ch.Clip, mixL, mixR, frames))
+            // One clip on a muted source: only its ring is written.
+            if (AdvanceMutedClip(ch, ch.Clip!, frames))
             {
                 ch.MainPlaying = false;
                 ch.Position = 0;
@@ -143,12 +261,11 @@ public sealed class AudioMixer
         VectorMath.Add(right, mixR);
     }
 
-    /// <summary>Mixes the channel's one clip and records its ring; true when a clip that does not loop has ended.</summary>
-    private static bool MixClipDirect(MixerChannel ch, AudioClip clip, Span<float> mixL, Span<float> mixR, int frames)
+    /// <summary>Moves a muted source's one clip on and records its ring; true when a clip that does not loop has ended.</summary>
+    private static bool AdvanceMutedClip(MixerChannel ch, AudioClip clip, int frames)
     {
         var total = clip.FrameCount;
-        var planes = clip.Planes;
-        var gain = ch.Volume;
+        var plane = clip.Planes[0];
         var i = 0;
         var ended = total == 0;
         while (i < frames && !ended)
@@ -163,14 +280,7 @@ public sealed class AudioMixer
                 ch.Position = 0;
             }
             var take = (int)Math.Min(frames - i, total - ch.Position);
-            var src = (int)ch.Position;
-            var left = planes[0].AsSpan(src, take);
-            if (!ch.Mute)
-            {
-                VectorMath.MultiplyAdd(left, gain, mixL.Slice(i, take));
-                VectorMath.MultiplyAdd(planes[^1].AsSpan(src, take), gain, mixR.Slice(i, take));
-            }
-            WriteRing(ch, left, gain);
+            WriteRing(ch, plane.AsSpan((int)ch.Position, take), ch.Volume);
             i += take;
             ch.Position += take;
         }
