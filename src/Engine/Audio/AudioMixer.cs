@@ -14,8 +14,6 @@ public sealed class AudioMixer
     public const int OutputChannels = 2;
     /// <summary>Frames mixed per inner step; larger requests are mixed in steps of this size.</summary>
     public const int BlockFrames = 1024;
-    // The direct path records a whole block in the spectrum ring, so a block must fit in it.
-    private const uint BlockFitsRing = MixerChannel.RingSize - BlockFrames;
 
     internal readonly object Gate = new();
     private readonly List<MixerChannel> _playing = new(64);
@@ -31,12 +29,9 @@ public sealed class AudioMixer
     private readonly MixerChannel?[] _group = new MixerChannel?[GroupSize];
     private readonly float[][] _runLeft = new float[GroupSize][];
     private readonly float[][] _runRight = new float[GroupSize][];
-    private readonly float[][] _runRing = new float[GroupSize][];
     private readonly int[] _runFrom = new int[GroupSize];
-    private readonly int[] _runRingFrom = new int[GroupSize];
     private readonly float[] _runGain = new float[GroupSize];
     private readonly float[] _silence = new float[BlockFrames];
-    private readonly float[] _spareRing = new float[BlockFrames];
     private long _framesMixed;
 
     /// <summary>Frames produced since the mixer was made (by a device or by the null output's clock).</summary>
@@ -115,11 +110,13 @@ public sealed class AudioMixer
         VectorMath.ClampInterleave(mixL, mixR, output);
     }
 
+    private Span<float> Run(float[][] planes, int seat, int length) => planes[seat].AsSpan(_runFrom[seat], length);
+
     private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null;
 
     /// <summary>
-    /// Mixes up to four heard single-clip sources in one pass over the mix: each clip is read once, straight
-    /// into the mix and its ring, in runs that stop where a clip loops or a ring wraps.
+    /// Mixes up to four heard single-clip sources in one pass over the mix, each clip read once, in runs that
+    /// stop where a clip loops; what each adds to its ring is only noted.
     /// </summary>
     private void MixGroup(int count, Span<float> mixL, Span<float> mixR, int frames)
     {
@@ -139,13 +136,13 @@ public sealed class AudioMixer
                     if (!ch.Loop || total == 0)
                     {
                         ended |= 1 << k;
-                        ZeroRing(ch, frames - done);
+                        ch.NoteRing(null, 0, frames - done, 0f);
                         continue;
                     }
                     ch.Position = 0;
                 }
                 active++;
-                run = (int)Math.Min(run, Math.Min(total - ch.Position, MixerChannel.RingSize - ch.RingPos));
+                run = (int)Math.Min(run, total - ch.Position);
             }
             if (active == 0) break;
 
@@ -158,40 +155,29 @@ public sealed class AudioMixer
                     _runLeft[k] = planes[0];
                     _runRight[k] = planes[^1];
                     _runFrom[k] = (int)ch.Position;
-                    _runRing[k] = ch.Ring;
-                    _runRingFrom[k] = ch.RingPos;
                     _runGain[k] = ch.Volume;
                 }
                 else
                 {
-                    // An empty seat adds silence and writes a ring nobody reads.
+                    // An empty seat adds silence.
                     _runLeft[k] = _silence;
                     _runRight[k] = _silence;
                     _runFrom[k] = 0;
-                    _runRing[k] = _spareRing;
-                    _runRingFrom[k] = 0;
                     _runGain[k] = 0f;
                 }
             }
-            VectorMath.MultiplyAdd4AndStore(
-                _runLeft[0].AsSpan(_runFrom[0], run), _runLeft[1].AsSpan(_runFrom[1], run),
-                _runLeft[2].AsSpan(_runFrom[2], run), _runLeft[3].AsSpan(_runFrom[3], run),
+            VectorMath.MixFour(
+                new Four<float>(Run(_runLeft, 0, run), Run(_runLeft, 1, run), Run(_runLeft, 2, run), Run(_runLeft, 3, run)),
+                new Four<float>(Run(_runRight, 0, run), Run(_runRight, 1, run), Run(_runRight, 2, run), Run(_runRight, 3, run)),
                 _runGain[0], _runGain[1], _runGain[2], _runGain[3],
-                _runRing[0].AsSpan(_runRingFrom[0], run), _runRing[1].AsSpan(_runRingFrom[1], run),
-                _runRing[2].AsSpan(_runRingFrom[2], run), _runRing[3].AsSpan(_runRingFrom[3], run),
-                mixL.Slice(done, run));
-            VectorMath.MultiplyAdd4(
-                _runRight[0].AsSpan(_runFrom[0], run), _runRight[1].AsSpan(_runFrom[1], run),
-                _runRight[2].AsSpan(_runFrom[2], run), _runRight[3].AsSpan(_runFrom[3], run),
-                _runGain[0], _runGain[1], _runGain[2], _runGain[3],
-                mixR.Slice(done, run));
+                mixL.Slice(done, run), mixR.Slice(done, run));
 
             for (var k = 0; k < count; k++)
             {
                 if ((ended & (1 << k)) != 0) continue;
                 var ch = _group[k]!;
+                ch.NoteRing(_runLeft[k], _runFrom[k], run, _runGain[k]);
                 ch.Position += run;
-                ch.RingPos = (ch.RingPos + run) & (MixerChannel.RingSize - 1);
             }
             done += run;
         }
@@ -249,12 +235,7 @@ public sealed class AudioMixer
         }
 
         // The spectrum ring keeps channel 0 after volume, whether or not the source is heard.
-        var ring = ch.Ring.AsSpan();
-        var tail = left.Length > ring.Length ? left[^ring.Length..] : left;
-        var firstPart = Math.Min(tail.Length, ring.Length - ch.RingPos);
-        tail[..firstPart].CopyTo(ring[ch.RingPos..]);
-        tail[firstPart..].CopyTo(ring);
-        ch.RingPos = (ch.RingPos + tail.Length) & (MixerChannel.RingSize - 1);
+        ch.WriteRing(left);
 
         if (ch.Mute) return;
         VectorMath.Add(left, mixL);
@@ -280,35 +261,15 @@ public sealed class AudioMixer
                 ch.Position = 0;
             }
             var take = (int)Math.Min(frames - i, total - ch.Position);
-            WriteRing(ch, plane.AsSpan((int)ch.Position, take), ch.Volume);
+            ch.NoteRing(plane, (int)ch.Position, take, ch.Volume);
             i += take;
             ch.Position += take;
         }
-        if (i < frames) ZeroRing(ch, frames - i);
+        if (i < frames) ch.NoteRing(null, 0, frames - i, 0f);
         if (ch.Position < total) return ended;
         if (!ch.Loop) return true;
         ch.Position = 0;
         return ended;
-    }
-
-    private static void WriteRing(MixerChannel ch, ReadOnlySpan<float> samples, float gain)
-    {
-        var ring = ch.Ring.AsSpan();
-        if (samples.Length > ring.Length) samples = samples[^ring.Length..];
-        var first = Math.Min(samples.Length, ring.Length - ch.RingPos);
-        VectorMath.Multiply(samples[..first], gain, ring[ch.RingPos..]);
-        VectorMath.Multiply(samples[first..], gain, ring);
-        ch.RingPos = (ch.RingPos + samples.Length) & (MixerChannel.RingSize - 1);
-    }
-
-    private static void ZeroRing(MixerChannel ch, int count)
-    {
-        count = Math.Min(count, MixerChannel.RingSize);
-        var ring = ch.Ring.AsSpan();
-        var first = Math.Min(count, ring.Length - ch.RingPos);
-        ring.Slice(ch.RingPos, first).Clear();
-        ring[..(count - first)].Clear();
-        ch.RingPos = (ch.RingPos + count) & (MixerChannel.RingSize - 1);
     }
 
     /// <summary>Adds a clip's frames from <paramref name="position"/>; true when a clip that does not loop has ended.</summary>

@@ -29,61 +29,25 @@ internal static class VectorMath
         for (; i < n; i++) Unsafe.Add(ref yr, i) += Unsafe.Add(ref xr, i) * gain;
     }
 
-    /// <summary>y += a×ga + b×gb + c×gc + d×gd: four sources into the mix with one load and store of it.</summary>
-    public static void MultiplyAdd4(
-        ReadOnlySpan<float> a, ReadOnlySpan<float> b, ReadOnlySpan<float> c, ReadOnlySpan<float> d,
-        float ga, float gb, float gc, float gd, Span<float> y)
-    {
-        var n = y.Length;
-        if (a.Length < n || b.Length < n || c.Length < n || d.Length < n) throw new ArgumentException("every source covers the mix");
-        ref var ar = ref MemoryMarshal.GetReference(a);
-        ref var br = ref MemoryMarshal.GetReference(b);
-        ref var cr = ref MemoryMarshal.GetReference(c);
-        ref var dr = ref MemoryMarshal.GetReference(d);
-        ref var yr = ref MemoryMarshal.GetReference(y);
-        var i = 0;
-        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
-        {
-            var gav = new Vector<float>(ga);
-            var gbv = new Vector<float>(gb);
-            var gcv = new Vector<float>(gc);
-            var gdv = new Vector<float>(gd);
-            for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
-            {
-                var u = (nuint)i;
-                var sum = Vector.LoadUnsafe(ref ar, u) * gav + Vector.LoadUnsafe(ref br, u) * gbv
-                    + (Vector.LoadUnsafe(ref cr, u) * gcv + Vector.LoadUnsafe(ref dr, u) * gdv);
-                (Vector.LoadUnsafe(ref yr, u) + sum).StoreUnsafe(ref yr, u);
-            }
-        }
-        for (; i < n; i++)
-        {
-            var sum = Unsafe.Add(ref ar, i) * ga + Unsafe.Add(ref br, i) * gb + (Unsafe.Add(ref cr, i) * gc + Unsafe.Add(ref dr, i) * gd);
-            Unsafe.Add(ref yr, i) += sum;
-        }
-    }
-
     /// <summary>
-    /// As <see cref="MultiplyAdd4"/>, and each source's samples × its gain are also stored in its own
-    /// run (qa .. qd, the spectrum rings).
+    /// Four stereo sources into the mix in one pass, each plane read once and the mix loaded and stored once:
+    /// left += Σ leftₖ × gₖ, right += Σ rightₖ × gₖ.
     /// </summary>
-    public static void MultiplyAdd4AndStore(
-        ReadOnlySpan<float> a, ReadOnlySpan<float> b, ReadOnlySpan<float> c, ReadOnlySpan<float> d,
-        float ga, float gb, float gc, float gd,
-        Span<float> qa, Span<float> qb, Span<float> qc, Span<float> qd, Span<float> y)
+    public static void MixFour(in Four<float> left, in Four<float> right, float ga, float gb, float gc, float gd,
+        Span<float> mixLeft, Span<float> mixRight)
     {
-        var n = y.Length;
-        if (a.Length < n || b.Length < n || c.Length < n || d.Length < n) throw new ArgumentException("every source covers the mix");
-        if (qa.Length < n || qb.Length < n || qc.Length < n || qd.Length < n) throw new ArgumentException("every copy covers the mix");
-        ref var ar = ref MemoryMarshal.GetReference(a);
-        ref var br = ref MemoryMarshal.GetReference(b);
-        ref var cr = ref MemoryMarshal.GetReference(c);
-        ref var dr = ref MemoryMarshal.GetReference(d);
-        ref var qar = ref MemoryMarshal.GetReference(qa);
-        ref var qbr = ref MemoryMarshal.GetReference(qb);
-        ref var qcr = ref MemoryMarshal.GetReference(qc);
-        ref var qdr = ref MemoryMarshal.GetReference(qd);
-        ref var yr = ref MemoryMarshal.GetReference(y);
+        var n = mixLeft.Length;
+        if (mixRight.Length != n || !left.Covers(n) || !right.Covers(n)) throw new ArgumentException("every run covers the mix");
+        ref var la = ref MemoryMarshal.GetReference(left.A);
+        ref var lb = ref MemoryMarshal.GetReference(left.B);
+        ref var lc = ref MemoryMarshal.GetReference(left.C);
+        ref var ld = ref MemoryMarshal.GetReference(left.D);
+        ref var ra = ref MemoryMarshal.GetReference(right.A);
+        ref var rb = ref MemoryMarshal.GetReference(right.B);
+        ref var rc = ref MemoryMarshal.GetReference(right.C);
+        ref var rd = ref MemoryMarshal.GetReference(right.D);
+        ref var yl = ref MemoryMarshal.GetReference(mixLeft);
+        ref var yr = ref MemoryMarshal.GetReference(mixRight);
         var i = 0;
         if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
         {
@@ -94,28 +58,18 @@ internal static class VectorMath
             for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
             {
                 var u = (nuint)i;
-                var va = Vector.LoadUnsafe(ref ar, u) * gav;
-                var vb = Vector.LoadUnsafe(ref br, u) * gbv;
-                var vc = Vector.LoadUnsafe(ref cr, u) * gcv;
-                var vd = Vector.LoadUnsafe(ref dr, u) * gdv;
-                va.StoreUnsafe(ref qar, u);
-                vb.StoreUnsafe(ref qbr, u);
-                vc.StoreUnsafe(ref qcr, u);
-                vd.StoreUnsafe(ref qdr, u);
-                (Vector.LoadUnsafe(ref yr, u) + (va + vb + (vc + vd))).StoreUnsafe(ref yr, u);
+                var sumLeft = Vector.LoadUnsafe(ref la, u) * gav + Vector.LoadUnsafe(ref lb, u) * gbv
+                    + (Vector.LoadUnsafe(ref lc, u) * gcv + Vector.LoadUnsafe(ref ld, u) * gdv);
+                var sumRight = Vector.LoadUnsafe(ref ra, u) * gav + Vector.LoadUnsafe(ref rb, u) * gbv
+                    + (Vector.LoadUnsafe(ref rc, u) * gcv + Vector.LoadUnsafe(ref rd, u) * gdv);
+                (Vector.LoadUnsafe(ref yl, u) + sumLeft).StoreUnsafe(ref yl, u);
+                (Vector.LoadUnsafe(ref yr, u) + sumRight).StoreUnsafe(ref yr, u);
             }
         }
         for (; i < n; i++)
         {
-            var va = Unsafe.Add(ref ar, i) * ga;
-            var vb = Unsafe.Add(ref br, i) * gb;
-            var vc = Unsafe.Add(ref cr, i) * gc;
-            var vd = Unsafe.Add(ref dr, i) * gd;
-            Unsafe.Add(ref qar, i) = va;
-            Unsafe.Add(ref qbr, i) = vb;
-            Unsafe.Add(ref qcr, i) = vc;
-            Unsafe.Add(ref qdr, i) = vd;
-            Unsafe.Add(ref yr, i) += va + vb + (vc + vd);
+            Unsafe.Add(ref yl, i) += Unsafe.Add(ref la, i) * ga + Unsafe.Add(ref lb, i) * gb + (Unsafe.Add(ref lc, i) * gc + Unsafe.Add(ref ld, i) * gd);
+            Unsafe.Add(ref yr, i) += Unsafe.Add(ref ra, i) * ga + Unsafe.Add(ref rb, i) * gb + (Unsafe.Add(ref rc, i) * gc + Unsafe.Add(ref rd, i) * gd);
         }
     }
 
@@ -189,4 +143,15 @@ internal static class VectorMath
         v = v < 1f ? v : 1f;
         return v > -1f ? v : -1f;
     }
+}
+
+/// <summary>Four runs handed to a kernel together.</summary>
+internal readonly ref struct Four<T>(Span<T> a, Span<T> b, Span<T> c, Span<T> d)
+{
+    public readonly Span<T> A = a;
+    public readonly Span<T> B = b;
+    public readonly Span<T> C = c;
+    public readonly Span<T> D = d;
+
+    public bool Covers(int n) => A.Length >= n && B.Length >= n && C.Length >= n && D.Length >= n;
 }
