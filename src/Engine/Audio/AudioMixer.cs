@@ -197,7 +197,7 @@ public sealed class AudioMixer
     {
         if (IsSingleClip(ch))
         {
-            // One clip on a muted source: only its ring is written.
+            // One clip on a muted source: it moves on and only its ring is noted.
             if (AdvanceMutedClip(ch, ch.Clip!, frames))
             {
                 ch.MainPlaying = false;
