@@ -310,13 +310,7 @@ public sealed class AudioMixer
         {
             var want = Math.Min(frames - i, chunk);
             var got = stream.Read(_streamBuffer.AsSpan(0, want * channels));
-            var second = channels == 1 ? 0 : 1;
-            for (var t = 0; t < got; t++)
-            {
-                var src = t * channels;
-                left[i + t] += _streamBuffer[src] * gain;
-                right[i + t] += _streamBuffer[src + second] * gain;
-            }
+            VectorMath.DeinterleaveAdd(_streamBuffer.AsSpan(0, got * channels), channels, gain, left.Slice(i, got), right.Slice(i, got));
             i += got;
             if (got < want) break; // the producer is behind: the rest of this block stays silent
         }

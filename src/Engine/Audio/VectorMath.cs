@@ -105,6 +105,41 @@ internal static class VectorMath
     }
 
     /// <summary>
+    /// left += channel 0 × gain, right += channel 1 × gain (channel 0 again for mono) from interleaved frames of
+    /// <paramref name="channels"/> channels. <paramref name="simd"/> false takes the plain loop.
+    /// </summary>
+    public static void DeinterleaveAdd(ReadOnlySpan<float> interleaved, int channels, float gain, Span<float> left, Span<float> right, bool simd = true)
+    {
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        var n = Math.Min(interleaved.Length / channels, Math.Min(left.Length, right.Length));
+        ref var sr = ref MemoryMarshal.GetReference(interleaved);
+        ref var lr = ref MemoryMarshal.GetReference(left);
+        ref var rr = ref MemoryMarshal.GetReference(right);
+        var second = channels == 1 ? 0 : 1;
+        var i = 0;
+        if (simd && channels == 2 && Avx2.IsSupported && n >= Vector256<float>.Count)
+        {
+            var g = Vector256.Create(gain);
+            for (; i <= n - Vector256<float>.Count; i += Vector256<float>.Count)
+            {
+                var a = Vector256.LoadUnsafe(ref sr, (nuint)(2 * i));     // l0 r0 l1 r1 | l2 r2 l3 r3
+                var b = Vector256.LoadUnsafe(ref sr, (nuint)(2 * i + 8)); // l4 r4 l5 r5 | l6 r6 l7 r7
+                // Evens and odds of each half (l0 l1 l4 l5 | l2 l3 l6 l7), then the middle quarters swapped.
+                var l = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsSingle();
+                var r = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsSingle();
+                (Vector256.LoadUnsafe(ref lr, (nuint)i) + l * g).StoreUnsafe(ref lr, (nuint)i);
+                (Vector256.LoadUnsafe(ref rr, (nuint)i) + r * g).StoreUnsafe(ref rr, (nuint)i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            var at = i * channels;
+            Unsafe.Add(ref lr, i) += Unsafe.Add(ref sr, at) * gain;
+            Unsafe.Add(ref rr, i) += Unsafe.Add(ref sr, at + second) * gain;
+        }
+    }
+
+    /// <summary>
     /// Clamps both planes to [-1, 1] and interleaves them into <paramref name="output"/> (left, right, left, ...).
     /// <paramref name="simd"/> false takes the plain loop, which gives the same values.
     /// </summary>

@@ -87,6 +87,35 @@ public sealed class VectorPathTests
         }
     }
 
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(2, 7)]
+    [InlineData(2, 8)]
+    [InlineData(2, 17)]
+    [InlineData(2, 1023)]
+    [InlineData(1, 9)]
+    [InlineData(3, 9)] // a third channel is left out
+    public void VectorDeinterleaveMatchesThePlainLoop(int channels, int frames)
+    {
+        var rng = new Random(channels * 100 + frames);
+        var interleaved = new float[channels * frames];
+        for (var i = 0; i < interleaved.Length; i++) interleaved[i] = (float)(rng.NextDouble() * 2 - 1);
+        var start = Enumerable.Range(0, frames).Select(i => i * 0.001f).ToArray();
+        var (vectorLeft, vectorRight) = (start.ToArray(), start.ToArray());
+        var (plainLeft, plainRight) = (start.ToArray(), start.ToArray());
+
+        VectorMath.DeinterleaveAdd(interleaved, channels, 0.5f, vectorLeft, vectorRight, simd: true);
+        VectorMath.DeinterleaveAdd(interleaved, channels, 0.5f, plainLeft, plainRight, simd: false);
+
+        Assert.Equal(plainLeft, vectorLeft);
+        Assert.Equal(plainRight, vectorRight);
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.Equal(start[i] + interleaved[i * channels] * 0.5f, vectorLeft[i]);
+            Assert.Equal(start[i] + interleaved[i * channels + Math.Min(1, channels - 1)] * 0.5f, vectorRight[i]);
+        }
+    }
+
     // Sources are mixed four at a time in runs cut where a clip loops or a ring wraps; the sum and each
     // source's spectrum must come out as if every source were added on its own.
     [Theory]
