@@ -7,9 +7,12 @@ namespace MurmurManor.Bench.Audio;
 [MemoryDiagnoser]
 public class SpectrumBenchmarks
 {
+    // One display frame of sound at 60 frames a second.
+    private const int FrameOfSound = AudioMixer.SampleRate / 60;
     private AudioBenchWorld _world = null!;
     private AudioSource _source = null!;
     private readonly float[] _bands = new float[64];
+    private readonly float[] _block = new float[FrameOfSound * AudioMixer.OutputChannels];
 
     [GlobalSetup]
     public void Setup()
@@ -24,4 +27,16 @@ public class SpectrumBenchmarks
 
     [Benchmark]
     public void SpectrumOf64Bands() => _source.GetSpectrumData(_bands);
+
+    // The mixer only notes what a clip adds to the ring; the read after new sound writes it out. These two
+    // together give the whole per-frame cost of the display: the difference is the read with that write.
+    [Benchmark]
+    public void FrameOfSoundThenSpectrum()
+    {
+        _world.Audio.Mixer.Mix(_block);
+        _source.GetSpectrumData(_bands);
+    }
+
+    [Benchmark]
+    public void FrameOfSoundAlone() => _world.Audio.Mixer.Mix(_block);
 }

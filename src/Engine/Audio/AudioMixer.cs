@@ -24,6 +24,14 @@ public sealed class AudioMixer
     private readonly float[] _mixRight = new float[BlockFrames];
     private readonly float[] _streamBuffer = new float[BlockFrames * 8];
     private readonly float[] _discard = new float[BlockFrames * OutputChannels];
+    // Single-clip sources are mixed four at a time: each clip is read once and the mix is written once.
+    private const int GroupSize = 4;
+    private readonly MixerChannel?[] _group = new MixerChannel?[GroupSize];
+    private readonly float[][] _runLeft = new float[GroupSize][];
+    private readonly float[][] _runRight = new float[GroupSize][];
+    private readonly int[] _runFrom = new int[GroupSize];
+    private readonly float[] _runGain = new float[GroupSize];
+    private readonly float[] _silence = new float[BlockFrames];
     private long _framesMixed;
 
     /// <summary>Frames produced since the mixer was made (by a device or by the null output's clock).</summary>
@@ -73,28 +81,124 @@ public sealed class AudioMixer
         var mixR = _mixRight.AsSpan(0, frames);
         mixL.Clear();
         mixR.Clear();
+        var grouped = 0;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var ch = _playing[i];
-            if (!ch.Paused) MixChannel(ch, mixL, mixR, frames);
+            if (ch.Paused) continue;
+            if (!ch.Mute && IsSingleClip(ch))
+            {
+                _group[grouped++] = ch;
+                if (grouped < GroupSize) continue;
+                MixGroup(grouped, mixL, mixR, frames);
+                grouped = 0;
+            }
+            else
+            {
+                MixChannel(ch, mixL, mixR, frames);
+            }
+        }
+        if (grouped > 0) MixGroup(grouped, mixL, mixR, frames);
+        for (var i = _playing.Count - 1; i >= 0; i--)
+        {
+            var ch = _playing[i];
             if (ch.HasVoices) continue;
             ch.Registered = false;
             _playing[i] = _playing[^1];
             _playing.RemoveAt(_playing.Count - 1);
         }
-        for (var i = 0; i < frames; i++)
+        VectorMath.ClampInterleave(mixL, mixR, output);
+    }
+
+    private Span<float> Run(float[][] planes, int seat, int length) => planes[seat].AsSpan(_runFrom[seat], length);
+
+    private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null;
+
+    /// <summary>
+    /// Mixes up to four heard single-clip sources in one pass over the mix, each clip read once, in runs that
+    /// stop where a clip loops; what each adds to its ring is only noted.
+    /// </summary>
+    private void MixGroup(int count, Span<float> mixL, Span<float> mixR, int frames)
+    {
+        var ended = 0; // one bit per member whose clip has ended in this block
+        var done = 0;
+        while (done < frames)
         {
-            output[2 * i] = VectorMath.Clamp1(mixL[i]);
-            output[2 * i + 1] = VectorMath.Clamp1(mixR[i]);
+            var run = frames - done;
+            var active = 0;
+            for (var k = 0; k < count; k++)
+            {
+                if ((ended & (1 << k)) != 0) continue;
+                var ch = _group[k]!;
+                var total = ch.Clip!.FrameCount;
+                if (ch.Position >= total)
+                {
+                    if (!ch.Loop || total == 0)
+                    {
+                        ended |= 1 << k;
+                        ch.NoteRing(null, 0, frames - done, 0f);
+                        continue;
+                    }
+                    ch.Position = 0;
+                }
+                active++;
+                run = (int)Math.Min(run, total - ch.Position);
+            }
+            if (active == 0) break;
+
+            for (var k = 0; k < GroupSize; k++)
+            {
+                if (k < count && (ended & (1 << k)) == 0)
+                {
+                    var ch = _group[k]!;
+                    var planes = ch.Clip!.Planes;
+                    _runLeft[k] = planes[0];
+                    _runRight[k] = planes[^1];
+                    _runFrom[k] = (int)ch.Position;
+                    _runGain[k] = ch.Volume;
+                }
+                else
+                {
+                    // An empty seat adds silence.
+                    _runLeft[k] = _silence;
+                    _runRight[k] = _silence;
+                    _runFrom[k] = 0;
+                    _runGain[k] = 0f;
+                }
+            }
+            VectorMath.MixFour(
+                new Four<float>(Run(_runLeft, 0, run), Run(_runLeft, 1, run), Run(_runLeft, 2, run), Run(_runLeft, 3, run)),
+                new Four<float>(Run(_runRight, 0, run), Run(_runRight, 1, run), Run(_runRight, 2, run), Run(_runRight, 3, run)),
+                _runGain[0], _runGain[1], _runGain[2], _runGain[3],
+                mixL.Slice(done, run), mixR.Slice(done, run));
+
+            for (var k = 0; k < count; k++)
+            {
+                if ((ended & (1 << k)) != 0) continue;
+                var ch = _group[k]!;
+                ch.NoteRing(_runLeft[k], _runFrom[k], run, _runGain[k]);
+                ch.Position += run;
+            }
+            done += run;
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var ch = _group[k]!;
+            _group[k] = null;
+            if ((ended & (1 << k)) == 0 && ch.Position < ch.Clip!.FrameCount) continue;
+            // A clip that does not loop ends here; a looping one starts its next round.
+            if (!ch.Loop || (ended & (1 << k)) != 0) ch.MainPlaying = false;
+            ch.Position = 0;
         }
     }
 
     private void MixChannel(MixerChannel ch, Span<float> mixL, Span<float> mixR, int frames)
     {
-        if (ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null)
+        if (IsSingleClip(ch))
         {
-            // The usual case, one clip on the source: straight into the mix and the ring, no work buffer.
-            if (MixClipDirect(ch, ch.Clip, mixL, mixR, frames))
+            // One clip on a muted source: it moves on and only its ring is noted.
+            if (AdvanceMutedClip(ch, ch.Clip!, frames))
             {
                 ch.MainPlaying = false;
                 ch.Position = 0;
@@ -131,24 +235,18 @@ public sealed class AudioMixer
         }
 
         // The spectrum ring keeps channel 0 after volume, whether or not the source is heard.
-        var ring = ch.Ring.AsSpan();
-        var tail = left.Length > ring.Length ? left[^ring.Length..] : left;
-        var firstPart = Math.Min(tail.Length, ring.Length - ch.RingPos);
-        tail[..firstPart].CopyTo(ring[ch.RingPos..]);
-        tail[firstPart..].CopyTo(ring);
-        ch.RingPos = (ch.RingPos + tail.Length) & (MixerChannel.RingSize - 1);
+        ch.WriteRing(left);
 
         if (ch.Mute) return;
         VectorMath.Add(left, mixL);
         VectorMath.Add(right, mixR);
     }
 
-    /// <summary>Mixes the channel's one clip and records its ring; true when a clip that does not loop has ended.</summary>
-    private static bool MixClipDirect(MixerChannel ch, AudioClip clip, Span<float> mixL, Span<float> mixR, int frames)
+    /// <summary>Moves a muted source's one clip on and records its ring; true when a clip that does not loop has ended.</summary>
+    private static bool AdvanceMutedClip(MixerChannel ch, AudioClip clip, int frames)
     {
         var total = clip.FrameCount;
-        var planes = clip.Planes;
-        var gain = ch.Volume;
+        var plane = clip.Planes[0];
         var i = 0;
         var ended = total == 0;
         while (i < frames && !ended)
@@ -163,42 +261,15 @@ public sealed class AudioMixer
                 ch.Position = 0;
             }
             var take = (int)Math.Min(frames - i, total - ch.Position);
-            var src = (int)ch.Position;
-            var left = planes[0].AsSpan(src, take);
-            if (!ch.Mute)
-            {
-                VectorMath.MultiplyAdd(left, gain, mixL.Slice(i, take));
-                VectorMath.MultiplyAdd(planes[^1].AsSpan(src, take), gain, mixR.Slice(i, take));
-            }
-            WriteRing(ch, left, gain);
+            ch.NoteRing(plane, (int)ch.Position, take, ch.Volume);
             i += take;
             ch.Position += take;
         }
-        if (i < frames) ZeroRing(ch, frames - i);
+        if (i < frames) ch.NoteRing(null, 0, frames - i, 0f);
         if (ch.Position < total) return ended;
         if (!ch.Loop) return true;
         ch.Position = 0;
         return ended;
-    }
-
-    private static void WriteRing(MixerChannel ch, ReadOnlySpan<float> samples, float gain)
-    {
-        var ring = ch.Ring.AsSpan();
-        if (samples.Length > ring.Length) samples = samples[^ring.Length..];
-        var first = Math.Min(samples.Length, ring.Length - ch.RingPos);
-        VectorMath.Multiply(samples[..first], gain, ring[ch.RingPos..]);
-        VectorMath.Multiply(samples[first..], gain, ring);
-        ch.RingPos = (ch.RingPos + samples.Length) & (MixerChannel.RingSize - 1);
-    }
-
-    private static void ZeroRing(MixerChannel ch, int count)
-    {
-        count = Math.Min(count, MixerChannel.RingSize);
-        var ring = ch.Ring.AsSpan();
-        var first = Math.Min(count, ring.Length - ch.RingPos);
-        ring.Slice(ch.RingPos, first).Clear();
-        ring[..(count - first)].Clear();
-        ch.RingPos = (ch.RingPos + count) & (MixerChannel.RingSize - 1);
     }
 
     /// <summary>Adds a clip's frames from <paramref name="position"/>; true when a clip that does not loop has ended.</summary>
@@ -239,13 +310,7 @@ public sealed class AudioMixer
         {
             var want = Math.Min(frames - i, chunk);
             var got = stream.Read(_streamBuffer.AsSpan(0, want * channels));
-            var second = channels == 1 ? 0 : 1;
-            for (var t = 0; t < got; t++)
-            {
-                var src = t * channels;
-                left[i + t] += _streamBuffer[src] * gain;
-                right[i + t] += _streamBuffer[src + second] * gain;
-            }
+            VectorMath.DeinterleaveAdd(_streamBuffer.AsSpan(0, got * channels), channels, gain, left.Slice(i, got), right.Slice(i, got));
             i += got;
             if (got < want) break; // the producer is behind: the rest of this block stays silent
         }

@@ -234,11 +234,7 @@ public class AudioSource : Behaviour
                 bands64.Clear();
                 return;
             }
-            var ring = _channel.Ring;
-            var start = _channel.RingPos;
-            var input = analyzer.Input;
-            ring.AsSpan(start).CopyTo(input);
-            ring.AsSpan(0, start).CopyTo(input[(ring.Length - start)..]);
+            _channel.CopyRing(analyzer.Input);
         }
         analyzer.Analyze(bands64);
     }

@@ -59,11 +59,9 @@ public sealed class AudioStream
             var frames = Math.Min(interleaved.Length / Channels, (_ring.Length - _count) / Channels);
             var n = frames * Channels;
             var writePos = (_readPos + _count) % _ring.Length;
-            for (var i = 0; i < n; i++)
-            {
-                _ring[writePos] = interleaved[i];
-                if (++writePos == _ring.Length) writePos = 0;
-            }
+            var first = Math.Min(n, _ring.Length - writePos);
+            interleaved[..first].CopyTo(_ring.AsSpan(writePos));
+            interleaved[first..n].CopyTo(_ring);
             _count += n;
             return frames;
         }
@@ -76,11 +74,10 @@ public sealed class AudioStream
         {
             var frames = Math.Min(destination.Length / Channels, _count / Channels);
             var n = frames * Channels;
-            for (var i = 0; i < n; i++)
-            {
-                destination[i] = _ring[_readPos];
-                if (++_readPos == _ring.Length) _readPos = 0;
-            }
+            var first = Math.Min(n, _ring.Length - _readPos);
+            _ring.AsSpan(_readPos, first).CopyTo(destination);
+            _ring.AsSpan(0, n - first).CopyTo(destination[first..]);
+            _readPos = (_readPos + n) % _ring.Length;
             _count -= n;
             _framesRead += frames;
             return frames;

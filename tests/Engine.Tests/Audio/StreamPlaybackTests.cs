@@ -82,4 +82,27 @@ public sealed class StreamPlaybackTests
         Assert.Equal(0, stream.FramesRead);
         Assert.Equal(0.3f, mix[0], 5);
     }
+
+    [Theory]
+    [InlineData(1, 7)]
+    [InlineData(2, 7)]
+    [InlineData(2, 64)]
+    public void FramesComeOutInOrderAcrossTheRingsEnd(int channels, int capacity)
+    {
+        var stream = new AudioStream(channels, 48000, capacity);
+        var next = 0f;
+        var expected = 0f;
+        var sizes = new[] { 3, 5, 1, 7, 2, 6, 4 };
+        for (var round = 0; round < 40; round++)
+        {
+            var write = new float[sizes[round % sizes.Length] * channels];
+            var written = stream.Write(write.Select(_ => next++).ToArray());
+            next -= write.Length - written * channels; // what did not fit is offered again next round
+
+            var read = new float[sizes[(round + 3) % sizes.Length] * channels];
+            var got = stream.Read(read);
+            for (var i = 0; i < got * channels; i++) Assert.Equal(expected++, read[i]);
+        }
+        Assert.True(expected > 100);
+    }
 }
