@@ -23,16 +23,22 @@ public sealed class VideoPlayerTests : IDisposable
         return (player, source);
     }
 
-    /// <summary>Stands in for the mixer: takes one frame's worth of sound from the playing stream each frame.</summary>
-    private List<float> ConsumeSound(VideoPlayer player, AudioSource source)
+    /// <summary>
+    /// Listens as the mixer plays (its null output drains the stream by the clock): the loudest band of the
+    /// source's spectrum each frame, and the stream's playback position.
+    /// </summary>
+    private List<(int Band, float Level)> ListenTo(AudioSource source)
     {
-        var heard = new List<float>();
-        var buf = new float[800 * 2];
+        var heard = new List<(int, float)>();
+        var bands = new float[64];
         _h.World.InputStage += () =>
         {
-            if (!source.IsPlaying || player.AudioTrack is not { } stream) return;
-            var n = stream.Read(buf);
-            heard.AddRange(buf.AsSpan(0, n * 2).ToArray());
+            if (!source.IsPlaying) return;
+            source.GetSpectrumData(bands);
+            var loudest = 0;
+            for (var i = 1; i < bands.Length; i++)
+                if (bands[i] > bands[loudest]) loudest = i;
+            heard.Add((loudest, bands[loudest]));
         };
         return heard;
     }
@@ -44,7 +50,7 @@ public sealed class VideoPlayerTests : IDisposable
         var reference = VideoFixtures.Reference(file, W, H);
         var (player, source) = MakePlayer("file://" + file);
         player.SendFrameReadyEvents = true;
-        var heard = ConsumeSound(player, source);
+        var heard = ListenTo(source);
         var prepared = 0;
         var ends = new List<int>();
         var shown = new List<long>();
@@ -80,10 +86,11 @@ public sealed class VideoPlayerTests : IDisposable
             _h.Trace.Where(e => e.Kind.StartsWith("video.")).Select(e => e.Kind));
         Assert.Equal("file://" + file, _h.Events("video.play")[0].Fields.Single(f => f.Key == "source").Value);
 
-        // About 2 s of a 440 Hz tone came out of the stream.
-        Assert.InRange(heard.Count / 2, 95_000, 97_000);
-        var rms = Math.Sqrt(heard.Average(s => (double)s * s));
-        Assert.InRange(rms, 0.05, 1.0);
+        // About 2 s of the 440 Hz tone (band 1 of 375 Hz bands) played through the source.
+        Assert.InRange(player.AudioTrack!.FramesRead, 95_000, 97_000);
+        var sounding = heard.Where(x => x.Level > 0.05f).ToList();
+        Assert.InRange(sounding.Count, 100, 125);
+        Assert.All(sounding, x => Assert.Equal(1, x.Band));
         Assert.Empty(_h.Errors);
     }
 
@@ -135,8 +142,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         var file = VideoFixtures.WithSound;
         var reference = VideoFixtures.Reference(file, W, H);
-        var (player, source) = MakePlayer(file);
-        ConsumeSound(player, source);
+        var (player, _) = MakePlayer(file);
         player.SendFrameReadyEvents = true;
         var shown = new List<long>();
         player.FrameReady += (_, f) => shown.Add(f);
