@@ -8,9 +8,11 @@ using MurmurManor.Engine.Audio;
 namespace MurmurManor.Engine.Video;
 
 /// <summary>
-/// Decodes one file ahead of playback on a background loop fed by a command queue: ffmpeg writes RGBA frames
-/// and 48 kHz stereo PCM through pipes. Frame buffers go to the main thread and come back for reuse; a start
-/// at another frame (a seek) bumps the generation, so frames and sound of the old run are thrown away.
+/// Decodes one file ahead of playback on a background loop fed by a command queue: ffmpeg writes planar 4:2:0
+/// pictures (a third of RGBA's bytes, and no conversion pass inside ffmpeg) and 48 kHz stereo PCM through pipes;
+/// the reader turns each picture into RGBA at the output size. Frame buffers go to the main thread and come back
+/// for reuse; a start at another frame (a seek) bumps the generation, so frames and sound of the old run are
+/// thrown away.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
@@ -27,6 +29,9 @@ internal sealed class VideoDecoder : IDisposable
     private readonly SemaphoreSlim _freeSlots = new(BufferCount, BufferCount);
     private readonly byte[] _audioBytes = new byte[16384];
     private readonly object _state = new();
+    private readonly bool _fixedSize;
+    private Process? _early;
+    private byte[] _picture = [];
     private volatile DecodeRun? _run;
     private int _generation;
     private long _decodedUpTo = -1;
@@ -35,21 +40,25 @@ internal sealed class VideoDecoder : IDisposable
     private bool _audioEnded = true;
     private volatile bool _disposed;
 
-    public VideoDecoder(FfmpegTools tools, string path, VideoInfo info, int width, int height, AudioStream? audio)
+    /// <param name="width">Output width; 0 (with <paramref name="height"/> 0) takes the size ffmpeg gives the picture.</param>
+    /// <param name="early">A picture process already started at frame 0 with <see cref="VideoArguments"/>, used by the first start there.</param>
+    public VideoDecoder(FfmpegTools tools, string path, VideoInfo info, int width, int height, AudioStream? audio, Process? early = null)
     {
         _tools = tools;
         _path = path;
         Info = info;
-        Width = width;
-        Height = height;
+        _fixedSize = width > 0 && height > 0;
+        Width = _fixedSize ? width : 0;
+        Height = _fixedSize ? height : 0;
         _audio = info.HasAudio ? audio : null;
-        for (var i = 0; i < BufferCount; i++) _free.Enqueue(new VideoFrame(width * height * 4));
+        _early = early;
         _ = Task.Run(RunAsync);
     }
 
     public VideoInfo Info { get; }
-    public int Width { get; }
-    public int Height { get; }
+    /// <summary>Output size; 0 until the first picture arrives when the decoder takes ffmpeg's size.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public bool HasAudio => _audio != null;
     /// <summary>The last stderr line of a run that ended without a frame.</summary>
     public string LastError { get; private set; } = string.Empty;
@@ -155,7 +164,7 @@ internal sealed class VideoDecoder : IDisposable
                 if (_disposed) break;
                 run = new DecodeRun(this, start.Generation, start.Frame);
                 _run = run;
-                run.Begin();
+                run.Begin(TakeEarly(start.Frame));
             }
         }
         finally
@@ -164,15 +173,55 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
-    private IEnumerable<string> VideoArguments(double seconds) =>
-    [
-        "-nostdin", "-hide_banner", "-loglevel", "error",
-        .. SeekArguments(seconds),
-        "-i", VideoProbe.FileInput(_path),
-        "-map", "0:v:0", "-an", "-sn", "-dn",
-        "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-sws_flags", "bilinear",
-        "pipe:1",
-    ];
+    /// <summary>
+    /// The picture process: one decode thread (the lowest latency to the first frame, and the least CPU for
+    /// the sizes played here), planar 4:2:0 out. With an output size, a picture of exactly twice that size
+    /// comes through untouched, to be halved by the reader; any other size is scaled by ffmpeg to the output.
+    /// </summary>
+    internal static List<string> VideoArguments(string path, double seconds, int width, int height)
+    {
+        List<string> args =
+        [
+            "-nostdin", "-hide_banner", "-loglevel", "error", "-threads", "1",
+            .. SeekArguments(seconds),
+            "-i", VideoProbe.FileInput(path),
+            "-map", "0:v:0", "-an", "-sn", "-dn", "-filter_threads", "1",
+        ];
+        if (width > 0 && height > 0)
+        {
+            var twice = $"eq(iw,{2 * width})*eq(ih,{2 * height})";
+            args.AddRange(["-vf", $"scale=w='if({twice},iw,{width})':h='if({twice},ih,{height})':flags=bilinear"]);
+        }
+        args.AddRange(["-pix_fmt", "yuv420p", "-sws_flags", "bilinear", "-f", "yuv4mpegpipe", "pipe:1"]);
+        return args;
+    }
+
+    private Process? TakeEarly(long frame)
+    {
+        var early = Interlocked.Exchange(ref _early, null);
+        if (early == null || frame == 0) return early;
+        _tools.End(early);
+        return null;
+    }
+
+    /// <summary>How the reader turns a picture of the header's size into an output frame: 1 as it is, 2 halved.</summary>
+    private bool TryFactor(Y4mHeader header, out int factor)
+    {
+        lock (_state)
+        {
+            if (!_fixedSize && Width == 0)
+            {
+                Width = header.Width;
+                Height = header.Height;
+            }
+            factor = header.Width == Width && header.Height == Height ? 1
+                : header.Width == 2 * Width && header.Height == 2 * Height ? 2 : 0;
+            if (factor == 0) return false;
+            if (_picture.Length != Y4mHeader.FrameMarker.Length + header.FrameBytes)
+                _picture = new byte[Y4mHeader.FrameMarker.Length + header.FrameBytes];
+            return true;
+        }
+    }
 
     private IEnumerable<string> AudioArguments(double seconds) =>
     [
@@ -196,14 +245,17 @@ internal sealed class VideoDecoder : IDisposable
         private Process? _video;
         private Process? _audio;
 
-        public void Begin()
+        public void Begin(Process? early)
         {
             var seconds = firstIndex / owner.Info.FrameRate;
             try
             {
-                _video = owner._tools.Start(owner._tools.FfmpegPath, owner.VideoArguments(seconds));
+                _video = early ?? owner._tools.Start(owner._tools.FfmpegPath, VideoArguments(owner._path, seconds, owner.Width, owner.Height));
                 DrainErrors(_video);
-                _tasks.Add(ReadVideoAsync(_video.StandardOutput.BaseStream, _cts.Token));
+                var pictures = _video.StandardOutput.BaseStream;
+                // Blocking reads on a thread of its own: awaited pipe reads cost several times the CPU for the same bytes.
+                _tasks.Add(Task.Factory.StartNew(() => ReadVideo(pictures, _cts.Token), CancellationToken.None,
+                    TaskCreationOptions.LongRunning, TaskScheduler.Default));
                 if (owner._audio != null)
                 {
                     _audio = owner._tools.Start(owner._tools.FfmpegPath, owner.AudioArguments(seconds));
@@ -244,19 +296,33 @@ internal sealed class VideoDecoder : IDisposable
             owner._tools.End(_audio);
         }
 
-        private async Task ReadVideoAsync(Stream stream, CancellationToken ct)
+        private void ReadVideo(Stream stream, CancellationToken ct)
         {
             var index = firstIndex;
             VideoFrame? held = null;
             try
             {
+                var header = ReadHeader(stream);
+                if (header is not { } h) return;
+                if (!owner.TryFactor(h, out var factor))
+                {
+                    Note($"picture of {h.Width}x{h.Height} does not fit the output of {owner.Width}x{owner.Height}");
+                    return;
+                }
+                var picture = owner._picture;
+                var rgbaBytes = owner.Width * owner.Height * 4;
                 while (true)
                 {
-                    await owner._freeSlots.WaitAsync(ct);
-                    owner._free.TryDequeue(out held);
-                    var buffer = held!.Pixels;
-                    var n = await stream.ReadAtLeastAsync(buffer, buffer.Length, false, ct);
-                    if (n < buffer.Length) break;
+                    owner._freeSlots.Wait(ct);
+                    if (!owner._free.TryDequeue(out held) || held.Pixels.Length != rgbaBytes) held = new VideoFrame(rgbaBytes);
+                    var n = stream.ReadAtLeast(picture, picture.Length, false);
+                    if (n < picture.Length) break;
+                    if (!picture.AsSpan(0, Y4mHeader.FrameMarker.Length).SequenceEqual(Y4mHeader.FrameMarker))
+                    {
+                        Note("picture stream out of step");
+                        break;
+                    }
+                    YuvToRgba.Convert(picture.AsSpan(Y4mHeader.FrameMarker.Length), h.Width, h.Height, factor, held.Pixels, owner.Info.Bt709);
                     held.Index = index;
                     held.Generation = generation;
                     lock (owner._state)
@@ -277,6 +343,32 @@ internal sealed class VideoDecoder : IDisposable
                 if (held != null) owner.Recycle(held);
                 EndVideo(index - firstIndex);
             }
+        }
+
+        /// <summary>The stream's first line, or null at its end (ffmpeg failed) or when it is not one.</summary>
+        private Y4mHeader? ReadHeader(Stream stream)
+        {
+            Span<byte> line = stackalloc byte[Y4mHeader.MaxLength];
+            for (var n = 0; n < line.Length; n++)
+            {
+                var b = stream.ReadByte();
+                if (b < 0) return null;
+                if (b != '\n')
+                {
+                    line[n] = (byte)b;
+                    continue;
+                }
+                if (Y4mHeader.TryParse(line[..n], out var header, out var error)) return header;
+                Note(error);
+                return null;
+            }
+            Note("picture stream header too long");
+            return null;
+        }
+
+        private void Note(string text)
+        {
+            lock (_stderr) _stderr.AppendLine(text);
         }
 
         private void EndVideo(long delivered)
@@ -348,6 +440,7 @@ internal sealed class VideoDecoder : IDisposable
         _disposed = true;
         lock (_state) _generation++;
         _commands.Writer.TryComplete();
+        _tools.End(Interlocked.Exchange(ref _early, null));
         _run?.Kill();
     }
 }

@@ -321,14 +321,24 @@ public sealed class VideoPlayer : Behaviour
     private async Task PrepareAsync(World world, FfmpegTools tools, string path, string source, int w, int h,
         AudioStream? stream, long startFrame, int token, CancellationToken ct)
     {
-        var (info, error) = await VideoProbe.RunAsync(tools, path, ct).ConfigureAwait(false);
-        if (ct.IsCancellationRequested) return;
-        if (info == null)
+        // The picture process starts beside the probe: both spend most of their first 100 ms loading ffmpeg's
+        // libraries, and the picture's size comes with its stream. A later start frame needs the frame rate first.
+        await Task.Yield(); // off the frame thread: starting a process blocks until it runs
+        System.Diagnostics.Process? early = null;
+        if (startFrame == 0)
         {
-            world.MainThread.Post(() => PrepareFailed(token, $"Video cannot be prepared: {source}: {error}"));
+            try { early = tools.Start(tools.FfmpegPath, VideoDecoder.VideoArguments(path, 0, w, h)); }
+            catch (System.ComponentModel.Win32Exception) { } // the decoder's own start reports it
+        }
+        var (info, error) = await VideoProbe.RunAsync(tools, path, ct).ConfigureAwait(false);
+        if (ct.IsCancellationRequested || info == null)
+        {
+            tools.End(early);
+            if (info == null && !ct.IsCancellationRequested)
+                world.MainThread.Post(() => PrepareFailed(token, $"Video cannot be prepared: {source}: {error}"));
             return;
         }
-        var decoder = new VideoDecoder(tools, path, info, w > 0 ? w : info.Width, h > 0 ? h : info.Height, stream);
+        var decoder = new VideoDecoder(tools, path, info, w, h, stream, early);
         var first = Math.Min(startFrame, info.FrameCount - 1);
         decoder.Start(first);
         await decoder.WaitAsync(() => decoder.DecodedUpTo >= first || decoder.VideoEnded || ct.IsCancellationRequested).ConfigureAwait(false);

@@ -40,21 +40,66 @@ internal static class VideoFixtures
         }
     }
 
-    /// <summary>Every frame of the file as RGBA at the given size, decoded straight through.</summary>
+    /// <summary>
+    /// Every frame of the file as RGBA at the given size, decoded and converted by ffmpeg alone: a file of twice
+    /// the size is halved by averaging 2 × 2 luma blocks over the chroma that covers them, any other size is
+    /// scaled bilinearly in 4:2:0 first.
+    /// </summary>
     public static List<byte[]> Reference(string file, int width, int height)
     {
+        var (w, h) = Size(file);
+        var scale = w == 2 * width && h == 2 * height
+            ? $"scale={width}:{height}:flags=area,format=yuv444p"
+            : $"scale={width}:{height}:flags=bilinear,format=yuv420p";
+        return Decode(file, width, height, scale + ",scale,format=rgba");
+    }
+
+    /// <summary>The largest difference of one channel between two RGBA pictures.</summary>
+    public static int MaxDifference(byte[] a, byte[] b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        var max = 0;
+        for (var i = 0; i < a.Length; i++) max = Math.Max(max, Math.Abs(a[i] - b[i]));
+        return max;
+    }
+
+    /// <summary>The reference frames nearest to <paramref name="pixels"/> (sum of channel differences; ties when frames repeat).</summary>
+    public static List<long> Nearest(List<byte[]> reference, byte[] pixels)
+    {
+        var sums = reference.Select(r =>
+        {
+            long sum = 0;
+            for (var i = 0; i < pixels.Length; i++) sum += Math.Abs(r[i] - pixels[i]);
+            return sum;
+        }).ToList();
+        var best = sums.Min();
+        return Enumerable.Range(0, sums.Count).Where(f => sums[f] == best).Select(f => (long)f).ToList();
+    }
+
+    public static (int Width, int Height) Size(string file)
+    {
+        var info = new ProcessStartInfo(RequireFfmpeg().Replace("ffmpeg", "ffprobe")) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", file })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var parts = p.StandardOutput.ReadToEnd().Trim().Split(',');
+        p.WaitForExit();
+        return (int.Parse(parts[0]), int.Parse(parts[1]));
+    }
+
+    private static List<byte[]> Decode(string file, int width, int height, string filter)
+    {
         var info = new ProcessStartInfo(RequireFfmpeg()) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba",
-                     "-s", $"{width}x{height}", "-sws_flags", "bilinear", "pipe:1" })
+        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-i", file, "-vf", filter, "-f", "rawvideo", "pipe:1" })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var frames = new List<byte[]>();
-        var size = width * height * 4;
+        var bytes = width * height * 4;
         var stream = p.StandardOutput.BaseStream;
         while (true)
         {
-            var buf = new byte[size];
-            if (stream.ReadAtLeast(buf, size, false) < size) break;
+            var buf = new byte[bytes];
+            if (stream.ReadAtLeast(buf, bytes, false) < bytes) break;
             frames.Add(buf);
         }
         p.WaitForExit();

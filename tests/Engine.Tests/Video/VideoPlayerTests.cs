@@ -9,6 +9,8 @@ public sealed class VideoPlayerTests : IDisposable
 {
     private const int W = 32;
     private const int H = 24;
+    // Our conversion against ffmpeg's own: fixed-point rounding.
+    private const int Tolerance = 3;
     private readonly EngineHarness _h = new();
 
     public void Dispose() => _h.Dispose();
@@ -54,13 +56,15 @@ public sealed class VideoPlayerTests : IDisposable
         var prepared = 0;
         var ends = new List<int>();
         var shown = new List<long>();
-        var matches = 0;
+        var diffs = new List<int>();
+        var misplaced = new List<long>();
         player.PrepareCompleted += _ => prepared++;
         player.LoopPointReached += _ => ends.Add(_h.World.Clock.FrameCount);
         player.FrameReady += (p, frame) =>
         {
             shown.Add(frame);
-            if (p.TargetTexture!.Pixels.AsSpan().SequenceEqual(reference[(int)frame])) matches++;
+            diffs.Add(VideoFixtures.MaxDifference(reference[(int)frame], p.TargetTexture!.Pixels));
+            if (!VideoFixtures.Nearest(reference, p.TargetTexture.Pixels).Contains(frame)) misplaced.Add(frame);
         };
 
         player.Prepare();
@@ -76,7 +80,8 @@ public sealed class VideoPlayerTests : IDisposable
         _h.Frames(30);
 
         Assert.Equal(Enumerable.Range(0, 60).Select(i => (long)i), shown);
-        Assert.Equal(60, matches);
+        Assert.Empty(misplaced);
+        Assert.All(diffs, d => Assert.InRange(d, 0, Tolerance));
         Assert.Equal(0, player.DroppedFrames);
         Assert.Single(ends);
         Assert.InRange((ends[0] - startFrame) / 60.0, 1.95, 2.1);
@@ -127,13 +132,15 @@ public sealed class VideoPlayerTests : IDisposable
         }
         _h.Frames(2);
         Assert.Equal(expected, player.Frame);
-        Assert.Equal(reference[(int)expected], player.TargetTexture!.Pixels);
+        Assert.Contains(expected, VideoFixtures.Nearest(reference, player.TargetTexture!.Pixels));
+        Assert.InRange(VideoFixtures.MaxDifference(reference[(int)expected], player.TargetTexture.Pixels), 0, Tolerance);
 
         player.StepForward();
         _h.Frames(2);
         var next = Math.Min(expected + 1, 59);
         Assert.Equal(next, player.Frame);
-        Assert.Equal(reference[(int)next], player.TargetTexture.Pixels);
+        Assert.Contains(next, VideoFixtures.Nearest(reference, player.TargetTexture.Pixels));
+        Assert.InRange(VideoFixtures.MaxDifference(reference[(int)next], player.TargetTexture.Pixels), 0, Tolerance);
         Assert.False(player.IsPlaying);
     }
 
