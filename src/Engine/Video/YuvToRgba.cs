@@ -8,16 +8,17 @@ namespace MurmurManor.Engine.Video;
 /// Turns a planar 4:2:0 picture (limited range) into RGBA, at its own size or halved with a 2 × 2 box.
 /// ffmpeg's own RGBA conversion and scaling cost more than the decode itself, so the decoder pipes
 /// planar frames and converts here: halving takes the four luma samples of a block and the one chroma
-/// sample that already covers it. Fixed point in 1/1024; the vector and the plain paths give the same bytes.
+/// sample that already covers it. 16-bit fixed point in quarters; the vector and the plain paths give the same bytes.
 /// </summary>
 internal static class YuvToRgba
 {
-    private readonly record struct Matrix(int Rv, int Gu, int Gv, int Bu);
+    // Chroma factors × 512 (applied to chroma × 256 by a rounding high multiply: × 4 in the result).
+    private readonly record struct Matrix(short Rv, short Gu, short Gv, short Bu);
 
-    // 1.164 × 256 for luma (applied to four summed samples, so 1/1024 as well), chroma factors × 1024.
-    private const int Luma = 298;
-    private static readonly Matrix Bt601 = new(1634, 401, 832, 2066);
-    private static readonly Matrix Bt709 = new(1836, 218, 546, 2163);
+    private static readonly Matrix Bt601 = new(817, 201, 416, 1033);
+    private static readonly Matrix Bt709 = new(918, 109, 273, 1082);
+    // 1.164 = 1 + 5387 / 32768, on luma × 4.
+    private const short LumaExtra = 5387;
 
     /// <summary>Bytes of one planar 4:2:0 picture of that size (chroma planes round up on odd sizes).</summary>
     public static int PlanarSize(int width, int height) => width * height + 2 * ((width + 1) / 2) * ((height + 1) / 2);
@@ -66,76 +67,92 @@ internal static class YuvToRgba
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>One pixel, step for step as the vector path does it.</summary>
     private static void Store(Span<byte> dst, int x, int luma4, int u, int v, Matrix m)
     {
-        var l = (luma4 - 64) * Luma + 512;
-        var d = u - 128;
-        var e = v - 128;
+        var l = luma4 - 64;
+        var yTerm = l + HighRound(l, LumaExtra);
+        var d = (u - 128) << 8;
+        var e = (v - 128) << 8;
         var i = 4 * x;
-        dst[i] = Clamp((l + m.Rv * e) >> 10);
-        dst[i + 1] = Clamp((l - m.Gu * d - m.Gv * e) >> 10);
-        dst[i + 2] = Clamp((l + m.Bu * d) >> 10);
+        dst[i] = Clamp(yTerm + HighRound(e, m.Rv));
+        dst[i + 1] = Clamp(yTerm - HighRound(d, m.Gu) - HighRound(e, m.Gv));
+        dst[i + 2] = Clamp(yTerm + HighRound(d, m.Bu));
         dst[i + 3] = 255;
     }
 
+    // What a rounding high multiply of 16-bit lanes gives.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte Clamp(int c) => (byte)Math.Clamp(c, 0, 255);
+    private static int HighRound(int a, int b) => ((a * b >> 14) + 1) >> 1;
 
-    /// <summary>Eight pixels a step at full size; returns how many pixels it did.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte Clamp(int quarter) => (byte)Math.Clamp((quarter + 2) >> 2, 0, 255);
+
+    /// <summary>Sixteen pixels a step at full size; returns how many pixels it did.</summary>
     private static unsafe int RowFullAvx2(ReadOnlySpan<byte> row, ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> dst, Matrix m)
     {
         var n = row.Length;
         var x = 0;
-        var pairs = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
         fixed (byte* py = row, pu = u, pv = v, pd = dst)
         {
-            for (; x + 8 <= n; x += 8)
+            for (; x + 16 <= n; x += 16)
             {
-                var luma = Avx2.ShiftLeftLogical(Avx2.ConvertToVector256Int32(py + x), 2);
-                var cu = Avx2.PermuteVar8x32(Avx2.ConvertToVector256Int32(Vector128.CreateScalar(Unsafe.ReadUnaligned<uint>(pu + x / 2)).AsByte()), pairs);
-                var cv = Avx2.PermuteVar8x32(Avx2.ConvertToVector256Int32(Vector128.CreateScalar(Unsafe.ReadUnaligned<uint>(pv + x / 2)).AsByte()), pairs);
-                Avx.Store((int*)(pd + 4 * x), Pixels(luma, cu, cv, m));
+                var luma4 = Avx2.ShiftLeftLogical(Avx2.ConvertToVector256Int16(py + x), 2);
+                var u8 = Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(pu + x / 2)).AsByte();
+                var v8 = Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(pv + x / 2)).AsByte();
+                var cu = Avx2.ConvertToVector256Int16(Sse2.UnpackLow(u8, u8));
+                var cv = Avx2.ConvertToVector256Int16(Sse2.UnpackLow(v8, v8));
+                Pixels(luma4, cu, cv, m, pd + 4 * x);
             }
         }
         return x;
     }
 
-    /// <summary>Eight pixels a step from two rows at twice the size; returns how many pixels it did.</summary>
+    /// <summary>Sixteen pixels a step from two rows at twice the size; returns how many pixels it did.</summary>
     private static unsafe int RowHalfAvx2(ReadOnlySpan<byte> row0, ReadOnlySpan<byte> row1, ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> dst, Matrix m)
     {
         var n = row0.Length / 2;
         var x = 0;
-        var ones = Vector256.Create((short)1);
+        var ones = Vector256.Create((sbyte)1);
         fixed (byte* p0 = row0, p1 = row1, pu = u, pv = v, pd = dst)
         {
-            for (; x + 8 <= n; x += 8)
+            for (; x + 16 <= n; x += 16)
             {
-                var sums = Avx2.Add(Avx2.ConvertToVector256Int16(p0 + 2 * x), Avx2.ConvertToVector256Int16(p1 + 2 * x));
-                var luma = Avx2.MultiplyAddAdjacent(sums, ones);
-                var cu = Avx2.ConvertToVector256Int32(pu + x);
-                var cv = Avx2.ConvertToVector256Int32(pv + x);
-                Avx.Store((int*)(pd + 4 * x), Pixels(luma, cu, cv, m));
+                var top = Avx2.MultiplyAddAdjacent(Avx.LoadVector256(p0 + 2 * x), ones);
+                var bottom = Avx2.MultiplyAddAdjacent(Avx.LoadVector256(p1 + 2 * x), ones);
+                var cu = Avx2.ConvertToVector256Int16(pu + x);
+                var cv = Avx2.ConvertToVector256Int16(pv + x);
+                Pixels(Avx2.Add(top, bottom), cu, cv, m, pd + 4 * x);
             }
         }
         return x;
     }
 
+    /// <summary>Sixteen pixels (luma × 4 and chroma as 16-bit lanes) written as 64 bytes of RGBA.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<int> Pixels(Vector256<int> luma4, Vector256<int> u, Vector256<int> v, Matrix m)
+    private static unsafe void Pixels(Vector256<short> luma4, Vector256<short> u, Vector256<short> v, Matrix m, byte* dst)
     {
-        var l = Avx2.Add(Avx2.MultiplyLow(Avx2.Subtract(luma4, Vector256.Create(64)), Vector256.Create(Luma)), Vector256.Create(512));
-        var d = Avx2.Subtract(u, Vector256.Create(128));
-        var e = Avx2.Subtract(v, Vector256.Create(128));
-        var r = Avx2.Add(l, Avx2.MultiplyLow(e, Vector256.Create(m.Rv)));
-        var g = Avx2.Subtract(l, Avx2.Add(Avx2.MultiplyLow(d, Vector256.Create(m.Gu)), Avx2.MultiplyLow(e, Vector256.Create(m.Gv))));
-        var b = Avx2.Add(l, Avx2.MultiplyLow(d, Vector256.Create(m.Bu)));
-        var zero = Vector256<int>.Zero;
-        var max = Vector256.Create(255);
-        r = Avx2.Max(Avx2.Min(Avx2.ShiftRightArithmetic(r, 10), max), zero);
-        g = Avx2.Max(Avx2.Min(Avx2.ShiftRightArithmetic(g, 10), max), zero);
-        b = Avx2.Max(Avx2.Min(Avx2.ShiftRightArithmetic(b, 10), max), zero);
-        var rgb = Avx2.Or(r, Avx2.Or(Avx2.ShiftLeftLogical(g, 8), Avx2.ShiftLeftLogical(b, 16)));
-        return Avx2.Or(rgb, Vector256.Create(unchecked((int)0xFF000000)));
+        var l = Avx2.Subtract(luma4, Vector256.Create((short)64));
+        var yTerm = Avx2.Add(l, Avx2.MultiplyHighRoundScale(l, Vector256.Create(LumaExtra)));
+        var d = Avx2.ShiftLeftLogical(Avx2.Subtract(u, Vector256.Create((short)128)), 8);
+        var e = Avx2.ShiftLeftLogical(Avx2.Subtract(v, Vector256.Create((short)128)), 8);
+        var r = Avx2.Add(yTerm, Avx2.MultiplyHighRoundScale(e, Vector256.Create(m.Rv)));
+        var g = Avx2.Subtract(Avx2.Subtract(yTerm, Avx2.MultiplyHighRoundScale(d, Vector256.Create(m.Gu))),
+            Avx2.MultiplyHighRoundScale(e, Vector256.Create(m.Gv)));
+        var b = Avx2.Add(yTerm, Avx2.MultiplyHighRoundScale(d, Vector256.Create(m.Bu)));
+        r = Quarter(r);
+        g = Quarter(g);
+        b = Quarter(b);
+        var rg = Avx2.Or(r, Avx2.ShiftLeftLogical(g, 8));
+        var ba = Avx2.Or(b, Vector256.Create(unchecked((short)0xFF00)));
+        // Interleaving works within 128-bit halves: pixels 0-3 and 8-11 land in one vector, 4-7 and 12-15 in the other.
+        var lo = Avx2.UnpackLow(rg, ba);
+        var hi = Avx2.UnpackHigh(rg, ba);
+        Avx.Store(dst, Avx2.Permute2x128(lo, hi, 0x20).AsByte());
+        Avx.Store(dst + 32, Avx2.Permute2x128(lo, hi, 0x31).AsByte());
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<short> Quarter(Vector256<short> q)
+        => Avx2.Max(Avx2.Min(Avx2.ShiftRightArithmetic(Avx2.Add(q, Vector256.Create((short)2)), 2), Vector256.Create((short)255)), Vector256<short>.Zero);
 }
