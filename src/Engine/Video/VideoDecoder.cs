@@ -32,6 +32,8 @@ internal sealed class VideoDecoder : IDisposable
     private readonly bool _fixedSize;
     private Process? _early;
     private byte[] _picture = [];
+    private TaskCompletionSource _changed = NewSignal();
+    private int _waiters;
     private volatile DecodeRun? _run;
     private int _generation;
     private long _decodedUpTo = -1;
@@ -138,17 +140,47 @@ internal sealed class VideoDecoder : IDisposable
     {
         _free.Enqueue(frame);
         _freeSlots.Release();
+        Changed();
     }
 
     /// <summary>All buffers are waiting on the main thread: nothing more can be decoded until one comes back.</summary>
     public bool IsFull => _freeSlots.CurrentCount == 0;
 
-    /// <summary>Completes when <paramref name="done"/> holds, the decoder is disposed, or after the wait limit.</summary>
-    public async Task WaitAsync(Func<bool> done)
+    /// <summary>
+    /// Completes when <paramref name="done"/> holds, the decoder is disposed, <paramref name="ct"/> is cancelled,
+    /// or after the wait limit. Woken by the reader threads as things change, not by polling.
+    /// </summary>
+    public async Task WaitAsync(Func<bool> done, CancellationToken ct = default)
     {
         var sw = Stopwatch.StartNew();
-        while (!_disposed && !done() && sw.Elapsed < WaitLimit) await Task.Delay(1);
+        Interlocked.Increment(ref _waiters);
+        try
+        {
+            while (!_disposed && !ct.IsCancellationRequested)
+            {
+                var changed = Volatile.Read(ref _changed).Task;
+                if (done()) return;
+                var left = WaitLimit - sw.Elapsed;
+                if (left <= TimeSpan.Zero) return;
+                try { await changed.WaitAsync(left, ct).ConfigureAwait(false); }
+                catch (TimeoutException) { return; }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiters);
+        }
     }
+
+    /// <summary>Wakes the waiters after a change they may be waiting for; nothing to do (and no allocation) when none waits.</summary>
+    private void Changed()
+    {
+        if (Volatile.Read(ref _waiters) == 0) return;
+        Interlocked.Exchange(ref _changed, NewSignal()).TrySetResult();
+    }
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private async Task RunAsync()
     {
@@ -251,14 +283,16 @@ internal sealed class VideoDecoder : IDisposable
             try
             {
                 _video = early ?? owner._tools.Start(owner._tools.FfmpegPath, VideoArguments(owner._path, seconds, owner.Width, owner.Height));
+                // Both processes run before either reader: a picture already waiting in the pipe could otherwise
+                // finish the preparation before the sound process exists.
+                if (owner._audio != null) _audio = owner._tools.Start(owner._tools.FfmpegPath, owner.AudioArguments(seconds));
                 DrainErrors(_video);
                 var pictures = _video.StandardOutput.BaseStream;
                 // Blocking reads on a thread of its own: awaited pipe reads cost several times the CPU for the same bytes.
                 _tasks.Add(Task.Factory.StartNew(() => ReadVideo(pictures, _cts.Token), CancellationToken.None,
                     TaskCreationOptions.LongRunning, TaskScheduler.Default));
-                if (owner._audio != null)
+                if (_audio != null)
                 {
-                    _audio = owner._tools.Start(owner._tools.FfmpegPath, owner.AudioArguments(seconds));
                     DrainErrors(_audio);
                     _tasks.Add(ReadAudioAsync(_audio.StandardOutput.BaseStream, _cts.Token));
                 }
@@ -310,6 +344,7 @@ internal sealed class VideoDecoder : IDisposable
                     return;
                 }
                 var picture = owner._picture;
+                FfmpegTools.WidenPipe(stream, picture.Length);
                 var rgbaBytes = owner.Width * owner.Height * 4;
                 while (true)
                 {
@@ -331,6 +366,7 @@ internal sealed class VideoDecoder : IDisposable
                         owner._ready.Enqueue(held);
                         owner._decodedUpTo = index;
                     }
+                    owner.Changed();
                     held = null;
                     index++;
                 }
@@ -380,6 +416,7 @@ internal sealed class VideoDecoder : IDisposable
                 if (delivered == 0)
                     lock (_stderr) owner.LastError = _stderr.ToString().Trim();
             }
+            owner.Changed();
         }
 
         private async Task ReadAudioAsync(Stream stream, CancellationToken ct)
@@ -419,7 +456,9 @@ internal sealed class VideoDecoder : IDisposable
             lock (owner._state)
             {
                 if (owner._generation != generation) return -1;
-                return owner._audio!.Write(floats) * 8;
+                var written = owner._audio!.Write(floats) * 8;
+                owner.Changed();
+                return written;
             }
         }
 
@@ -431,6 +470,7 @@ internal sealed class VideoDecoder : IDisposable
                 owner._audioEnded = true;
                 owner._audio.EndOfStream = true;
             }
+            owner.Changed();
         }
     }
 
@@ -442,5 +482,6 @@ internal sealed class VideoDecoder : IDisposable
         _commands.Writer.TryComplete();
         _tools.End(Interlocked.Exchange(ref _early, null));
         _run?.Kill();
+        Interlocked.Exchange(ref _changed, NewSignal()).TrySetResult();
     }
 }

@@ -341,7 +341,7 @@ public sealed class VideoPlayer : Behaviour
         var decoder = new VideoDecoder(tools, path, info, w, h, stream, early);
         var first = Math.Min(startFrame, info.FrameCount - 1);
         decoder.Start(first);
-        await decoder.WaitAsync(() => decoder.DecodedUpTo >= first || decoder.VideoEnded || ct.IsCancellationRequested).ConfigureAwait(false);
+        await decoder.WaitAsync(() => decoder.DecodedUpTo >= first || decoder.VideoEnded, ct).ConfigureAwait(false);
         if (ct.IsCancellationRequested || decoder.DecodedUpTo < first)
         {
             var why = decoder.LastError.Length > 0 ? decoder.LastError.Split('\n')[0].Trim() : "no frame decoded";
