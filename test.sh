@@ -40,7 +40,7 @@ for proj in $(find tests -name '*.Tests.csproj' | sort); do
   s=$(sed -E 's/.*Skipped: *([0-9]+).*/\1/' <<<"$line")
   echo "$name: $p passed, $f failed, $s skipped"
   passed=$((passed+p)); failed=$((failed+f)); skipped=$((skipped+s))
-  [ "$rc" -ne 0 ] && status=1
+  { [ "$rc" -ne 0 ] || [ "$f" -ne 0 ]; } && status=1
 done
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

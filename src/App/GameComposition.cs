@@ -19,8 +19,23 @@ public static class GameComposition
         if (host is WindowHost wh) wh.Open();
         var ui = UiSystem.Of(world)!;
         if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", new UiAutomation(world, ui, host), stderr);
-        var backend = EmbeddedBackend.Start(world, waitUntilListening: cl.Headless);
-        InstallStandIns(world);
+        EmbeddedBackend? backend = null;
+        if (cl.Headless)
+        {
+            backend = EmbeddedBackend.Start(world, waitUntilListening: true);
+            InstallStandIns(world);
+        }
+        else
+        {
+            // The first scene needs neither, so a window shows its first frame before they start.
+            void AfterFirstFrame()
+            {
+                host.AfterFrame -= AfterFirstFrame;
+                backend = EmbeddedBackend.Start(world, waitUntilListening: false);
+                InstallStandIns(world);
+            }
+            host.AfterFrame += AfterFirstFrame;
+        }
         try
         {
             world.Scenes.LoadNow(0);
@@ -41,43 +56,56 @@ public static class GameComposition
         AdServices.InstallAds(world);
     }
 
-    /// <summary>Reads the catalogues and builds the host with every service; null when the content breaks a rule (already reported).</summary>
+    /// <summary>
+    /// Reads the catalogues and builds the host with every service. Headless: null when the content breaks a rule
+    /// (already reported); in a window the rule is checked when the window opens, which then fails.
+    /// </summary>
     public static IHost? Compose(World world, bool headless, TextWriter stderr)
     {
         world.MakeCurrent();
-        GameCatalogues catalogues;
-        AudioTableJson audioTable;
-        try
-        {
-            var loader = CatalogueLoader.ForCurrentWorld();
-            catalogues = loader.LoadCatalogues();
-            audioTable = loader.LoadAudioTable(Enum.GetNames<AudioType>());
-        }
-        catch (CatalogueException e)
-        {
-            foreach (var line in e.Errors)
-            {
-                world.Log.Error(line);
-                stderr.WriteLine("MurmurManor: " + line);
-            }
-            return null;
-        }
-        GameScenes.Register(world, catalogues, audioTable);
-        NetServices.Install(world);
+        var loader = CatalogueLoader.ForCurrentWorld();
         if (headless)
         {
+            if (!RegisterContent(world, ReadContent(loader), stderr)) return null;
             AudioSystem.CreateNull(world);
             UiSystem.Attach(world, window: false);
             var headlessHost = new HeadlessHost(world);
             headlessHost.Resized += (w, h) => UiSystem.Of(world)?.SetVirtualScreenSize(w, h);
             return headlessHost;
         }
+        // The catalogues are read while the window opens (pure file work, off the frame thread).
+        var reading = Task.Run(() => ReadContent(loader));
         var window = new WindowHost(world, "Murmur Manor");
         window.WindowOpened += () =>
         {
             AudioSystem.Create(world, preferDevice: true);
             UiSystem.Attach(world, window: true);
+            if (!RegisterContent(world, reading.ConfigureAwait(false).GetAwaiter().GetResult(), stderr))
+                throw new InvalidOperationException("the content breaks a rule");
         };
         return window;
+    }
+
+    private static (GameCatalogues? Catalogues, AudioTableJson? AudioTable, IReadOnlyList<string> Errors) ReadContent(CatalogueLoader loader)
+    {
+        try { return (loader.LoadCatalogues(), loader.LoadAudioTable(Enum.GetNames<AudioType>()), Array.Empty<string>()); }
+        catch (CatalogueException e) { return (null, null, e.Errors); }
+    }
+
+    /// <summary>Registers the scenes and the network services; false (each error reported) when the content breaks a rule.</summary>
+    private static bool RegisterContent(World world, (GameCatalogues? Catalogues, AudioTableJson? AudioTable, IReadOnlyList<string> Errors) content, TextWriter stderr)
+    {
+        if (content.Catalogues == null || content.AudioTable == null)
+        {
+            foreach (var line in content.Errors)
+            {
+                world.Log.Error(line);
+                stderr.WriteLine("MurmurManor: " + line);
+            }
+            return false;
+        }
+        GameScenes.Register(world, content.Catalogues, content.AudioTable);
+        NetServices.Install(world);
+        return true;
     }
 }

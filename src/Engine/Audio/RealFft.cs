@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace MurmurManor.Engine.Audio;
 
@@ -119,7 +120,26 @@ internal sealed class RealFft
                 ref var ai0 = ref Unsafe.Add(ref im, start);
                 ref var br0 = ref Unsafe.Add(ref re, start + half);
                 ref var bi0 = ref Unsafe.Add(ref im, start + half);
-                for (var j = 0; j < half; j++)
+                var j = 0;
+                if (Vector256.IsHardwareAccelerated && half >= Vector256<float>.Count)
+                {
+                    for (; j < half; j += Vector256<float>.Count)
+                    {
+                        var wr = Vector256.LoadUnsafe(ref wc, (nuint)j);
+                        var wi = Vector256.LoadUnsafe(ref ws, (nuint)j);
+                        var ar = Vector256.LoadUnsafe(ref ar0, (nuint)j);
+                        var ai = Vector256.LoadUnsafe(ref ai0, (nuint)j);
+                        var br = Vector256.LoadUnsafe(ref br0, (nuint)j);
+                        var bi = Vector256.LoadUnsafe(ref bi0, (nuint)j);
+                        var tr = br * wr - bi * wi;
+                        var ti = br * wi + bi * wr;
+                        (ar - tr).StoreUnsafe(ref br0, (nuint)j);
+                        (ai - ti).StoreUnsafe(ref bi0, (nuint)j);
+                        (ar + tr).StoreUnsafe(ref ar0, (nuint)j);
+                        (ai + ti).StoreUnsafe(ref ai0, (nuint)j);
+                    }
+                }
+                for (; j < half; j++)
                 {
                     var wr = Unsafe.Add(ref wc, j);
                     var wi = Unsafe.Add(ref ws, j);

@@ -4,4 +4,7 @@ namespace MurmurManor.Engine.Devices;
 public interface IVibration
 {
     void Vibrate(int milliseconds);
+
+    /// <summary>Stops a vibration that is still running (a device that cannot stop one ignores it).</summary>
+    void Cancel() { }
 }

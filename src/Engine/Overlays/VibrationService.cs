@@ -30,6 +30,8 @@ public sealed class VibrationService : IVibration
         _left = MathF.Max(_left, milliseconds / 1000f);
     }
 
+    public void Cancel() => _left = 0;
+
     internal void Update(float dt)
     {
         if (_left <= 0)

@@ -185,7 +185,8 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        if (GpuEnabled)
+        // After the window closed its context is gone, and the atlases with it.
+        if (GpuEnabled && Raylib.IsWindowReady())
             foreach (var e in _atlases.Values) Raylib.UnloadFont(e.Font);
         _atlases.Clear();
     }

@@ -6,14 +6,15 @@ namespace MurmurManor.Engine.Rendering;
 /// <summary>Textured quads straight into Raylib's batch: corners already in screen pixels, so any rotation and scale works.</summary>
 internal static class Quads
 {
-    public static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+    public static void Quad(RenderStats stats, uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, Raylib_cs.Color c)
-        => Quad(texture, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), c, c, c, c);
+        => Quad(stats, texture, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), c, c, c, c);
 
-    public static void Quad(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d,
+    public static void Quad(RenderStats stats, uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d,
         Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud,
         Raylib_cs.Color ca, Raylib_cs.Color cb, Raylib_cs.Color cc, Raylib_cs.Color cd)
     {
+        stats.Quad(texture);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -27,8 +28,8 @@ internal static class Quads
     }
 
     /// <summary>A triangle as a quad with its last corner doubled, so it joins the same batch as the quads.</summary>
-    public static void Triangle(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, Raylib_cs.Color col)
-        => Quad(texture, a, b, c, c, ua, ub, uc, uc, col, col, col, col);
+    public static void Triangle(RenderStats stats, uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, Raylib_cs.Color col)
+        => Quad(stats, texture, a, b, c, c, ua, ub, uc, uc, col, col, col, col);
 
     private static void Vertex(Vector2 p, Vector2 uv, Raylib_cs.Color c)
     {

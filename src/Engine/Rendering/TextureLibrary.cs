@@ -94,8 +94,10 @@ public sealed class TextureLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values)
-            if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
+        // After the window closed its context is gone, and the textures with it.
+        if (Raylib.IsWindowReady())
+            foreach (var e in _entries.Values)
+                if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
     }
 }

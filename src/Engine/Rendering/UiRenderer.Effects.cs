@@ -49,7 +49,7 @@ internal sealed unsafe partial class UiRenderer
     }
 
     // Draws one glyph with its top-left at (x, lineTop) in local units; returns x unchanged (layout advances).
-    private static float Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m, Raylib_cs.Color col)
+    private float Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m, Raylib_cs.Color col)
     {
         if (ch == ' ' || ch == '\t' || ch == '\n' || ch == '\r') return x;
         var gi = Raylib.GetGlyphIndex(font, ch);
@@ -64,7 +64,7 @@ internal sealed unsafe partial class UiRenderer
         var v0 = (rec.Y - pad) / th;
         var u1 = (rec.X + rec.Width + pad) / tw;
         var v1 = (rec.Y + rec.Height + pad) / th;
-        Quads.Quad(tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
+        Quads.Quad(Stats, tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
             Vector2.Transform(new Vector2(x1, y0), m), Vector2.Transform(new Vector2(x1, y1), m), u0, v0, u1, v1, col);
         return x;
     }
@@ -91,7 +91,7 @@ internal sealed unsafe partial class UiRenderer
         var cl = Quads.ToRaylib(c with { A = 1 }, al);
         var ch = Quads.ToRaylib(c with { A = 1 }, ah);
         float y0 = min.Y, y1 = min.Y + size.Y;
-        Quads.Quad(_white.Id, Vector2.Transform(new Vector2(lo, y1), m), Vector2.Transform(new Vector2(lo, y0), m),
+        Quads.Quad(Stats, _white.Id, Vector2.Transform(new Vector2(lo, y1), m), Vector2.Transform(new Vector2(lo, y0), m),
             Vector2.Transform(new Vector2(hi, y0), m), Vector2.Transform(new Vector2(hi, y1), m),
             Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, cl, cl, ch, ch);
     }
@@ -113,7 +113,7 @@ internal sealed unsafe partial class UiRenderer
             if (col.A == 0 || p.Size <= 0) continue;
             var h = p.Size / 2;
             var rot = Matrix3x2.CreateRotation(p.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.Position) * m;
-            Quads.Quad(tex, Vector2.Transform(new Vector2(-h, h), rot), Vector2.Transform(new Vector2(-h, -h), rot),
+            Quads.Quad(Stats, tex, Vector2.Transform(new Vector2(-h, h), rot), Vector2.Transform(new Vector2(-h, -h), rot),
                 Vector2.Transform(new Vector2(h, -h), rot), Vector2.Transform(new Vector2(h, h), rot), 0, 0, 1, 1, col);
         }
     }

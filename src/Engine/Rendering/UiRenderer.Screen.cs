@@ -16,7 +16,7 @@ internal sealed unsafe partial class UiRenderer
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         var c = Quads.ToRaylib(color, 1f);
-        Quads.Quad(_white.Id, new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.Y), 0, 0, 1, 1, c);
+        Quads.Quad(Stats, _white.Id, new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.Y), 0, 0, 1, 1, c);
     }
 
     public void DrawScreenText(string text, Vector2 topLeft, float pixelSize, UI.Color color, RectF bounds)
@@ -57,7 +57,7 @@ internal sealed unsafe partial class UiRenderer
 
     public void BeginScreenClip(RectF r)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         _screenClip = r;
         _screenClipping = true;
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
@@ -66,7 +66,7 @@ internal sealed unsafe partial class UiRenderer
     public void EndScreenClip()
     {
         if (!_screenClipping) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         _screenClipping = false;
         Raylib.EndScissorMode();
     }

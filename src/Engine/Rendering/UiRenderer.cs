@@ -40,8 +40,19 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     internal uint WhiteTexture => _white.Id;
 
+    /// <summary>Counts of the last drawn frame.</summary>
+    internal RenderStats Stats { get; } = new();
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Stats.Flushed();
+    }
+
     public void DrawCanvases(List<Canvas> canvases)
     {
+        // A frame starts here: the previous one ended with the buffer swap, which submits what was left.
+        Stats.BeginFrame();
         Rlgl.DisableBackfaceCulling();
         var screen = _ui.ScreenSize;
         var full = new RectF(0, 0, screen.X, screen.Y);
@@ -56,7 +67,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             _clipping = false;
             DrawNode(c.SceneObject, 1f);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (_clipping) Raylib.EndScissorMode();
         _clipping = false;
         Rlgl.EnableBackfaceCulling();
@@ -101,7 +112,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     private void SetClip(RectF clip, bool on)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         _clip = clip;
         _clipping = on;
         if (on) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
@@ -140,7 +151,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private void RectQuad(uint tex, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Raylib_cs.Color c)
     {
         // Local Y is up and texture V is down: the top edge (y1) takes v0.
-        Quads.Quad(tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
+        Quads.Quad(Stats, tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
             Vector2.Transform(new Vector2(x1, y0), m), Vector2.Transform(new Vector2(x1, y1), m), u0, v0, u1, v1, c);
     }
 
@@ -266,11 +277,11 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
     }
 
-    private static void Fan(uint tex, in Matrix3x2 m, Vector2 centre, Vector2 half, Vector2 a, Vector2 b, Raylib_cs.Color col)
+    private void Fan(uint tex, in Matrix3x2 m, Vector2 centre, Vector2 half, Vector2 a, Vector2 b, Raylib_cs.Color col)
     {
         var pa = centre + a * half;
         var pb = centre + b * half;
-        Quads.Triangle(tex, Vector2.Transform(centre, m), Vector2.Transform(pa, m), Vector2.Transform(pb, m),
+        Quads.Triangle(Stats, tex, Vector2.Transform(centre, m), Vector2.Transform(pa, m), Vector2.Transform(pb, m),
             new Vector2(0.5f, 0.5f), new Vector2((a.X + 1) / 2, (1 - a.Y) / 2), new Vector2((b.X + 1) / 2, (1 - b.Y) / 2), col);
     }
 
@@ -317,9 +328,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _uploads.Values)
-            if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
+        // Closing the window took its GL context and every texture with it; unloading then would crash.
+        var live = Raylib.IsWindowReady();
+        if (live)
+        {
+            foreach (var c in _uploads.Values)
+                if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
+            Raylib.UnloadTexture(_white);
+        }
         _uploads.Clear();
-        Raylib.UnloadTexture(_white);
     }
 }

@@ -19,6 +19,18 @@ public sealed class FrameTasks
 
     internal FrameTasks(Clock clock) => _clock = clock;
 
+    private const int SharedWaitLimit = 256;
+    private readonly Dictionary<(float, bool), WaitSeconds> _sharedWaits = [];
+
+    /// <summary>The one wait of this duration and clock; beyond a few hundred distinct values each call gets its own.</summary>
+    internal WaitSeconds SharedWait(float seconds, bool realtime)
+    {
+        if (_sharedWaits.TryGetValue((seconds, realtime), out var wait)) return wait;
+        wait = new WaitSeconds(seconds, realtime);
+        if (_sharedWaits.Count < SharedWaitLimit) _sharedWaits[(seconds, realtime)] = wait;
+        return wait;
+    }
+
     public int RunningCount => _tasks.Count;
 
     private sealed class TimedCall

@@ -6,10 +6,10 @@ public abstract class Wait
     private protected Wait() { }
 
     /// <summary>Resumes in the first frame at or past <paramref name="seconds"/> of game time from now.</summary>
-    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, false);
+    public static Wait Seconds(float seconds) => Timed(seconds, false);
 
     /// <summary>Resumes in the first frame at or past <paramref name="seconds"/> of real time from now.</summary>
-    public static Wait Realtime(float seconds) => new WaitSeconds(seconds, true);
+    public static Wait Realtime(float seconds) => Timed(seconds, true);
 
     /// <summary>Resumes in the first frame in which <paramref name="condition"/> holds (tested once per frame).</summary>
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition, true);
@@ -19,6 +19,11 @@ public abstract class Wait
 
     /// <summary>Resumes at the end of this frame, after drawing.</summary>
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
+
+    // Timed waits hold only their duration, so one instance per value can be shared: a loop that yields
+    // Wait.Seconds(t) every round then allocates nothing.
+    private static WaitSeconds Timed(float seconds, bool realtime)
+        => Core.World.CurrentOrNull?.Tasks.SharedWait(seconds, realtime) ?? new WaitSeconds(seconds, realtime);
 }
 
 internal sealed class WaitSeconds(float seconds, bool realtime) : Wait

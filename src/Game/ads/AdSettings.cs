@@ -18,9 +18,10 @@ public static class AdSettings
     public const string DEFAULT_INTERSTITIAL = "fd55911ea2cbd390";
     public const string DEFAULT_REWARDED = "b656a4d2bad821df";
     public const string DEFAULT_BANNER = "997d529975dcb6de";
-    public const string DEFAULT_MREC = "0703b4ab7ed013e5";
-    public const string DEFAULT_APP_OPEN = "0181d960e9558c15";
-    public const string DEFAULT_NATIVE = "30a493afbb8b64cb";
+    // One default per unit: the remote configuration registers these same ids as its defaults.
+    public const string DEFAULT_MREC = "4d7e2a9c1b6f3e08";
+    public const string DEFAULT_APP_OPEN = "display-open-0001";
+    public const string DEFAULT_NATIVE = "display-native-0001";
 
     private const int MAX_UNIT_LENGTH = 100;
 

@@ -6,6 +6,4 @@ internal static class AdTrace
 
     public static void Banner(string format, string action)
         => World.CurrentOrNull?.Trace.Emit("ad.banner", "format", format, "action", action);
-
-    public static void Toast(string text) => World.CurrentOrNull?.Trace.Emit("toast", "text", text);
 }

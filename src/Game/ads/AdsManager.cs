@@ -59,6 +59,15 @@ public partial class AdsManager : Behaviour
         isDebug = isDebug || AdSettings.Debug;
         ReadUnitSettings();
         if (!isDebug) waitRewarded = Wait.Realtime(0.2f);
+        RemoteConfigHooks.ApplyMrecAdUnit = ApplyRemoteMrecUnit;
+    }
+
+    private static void ApplyRemoteMrecUnit(string id)
+    {
+        var ads = instance;
+        if (ads == null || !ads.IsAlive) return;
+        ads.MrecAdUnitId = id;
+        ads.InitializeMRecAds();
     }
 
     protected override void Destroyed()
@@ -297,7 +306,7 @@ public partial class AdsManager : Behaviour
     {
         var toast = World.Services.Get<IToast>();
         if (toast != null) toast.Show(msg);
-        else AdTrace.Toast(msg);
+        else Log.Warning("No toast service for: " + msg);
     }
 
     /// <summary>True when the device reports any way to reach the network.</summary>

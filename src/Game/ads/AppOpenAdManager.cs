@@ -29,6 +29,10 @@ public class AppOpenAdManager : Behaviour
         instance = this;
         SceneObject.KeepAcrossLoads();
         ID_TIER_1 = AdSettings.AppOpenUnit;
+        RemoteConfigHooks.ApplyAppOpenAdUnit = id =>
+        {
+            if (instance != null && instance.IsAlive) instance.ID_TIER_1 = id;
+        };
     }
 
     protected override void Destroyed()

@@ -25,6 +25,11 @@ public class DisplayAdsManager : Behaviour
         instance = this;
         SceneObject.KeepAcrossLoads();
         AdPlatform.Display.RaiseAdEventsOnMainThread = true;
+        // Also when empty: the server may take the collapsible banner away.
+        RemoteConfigHooks.ApplyCollapsibleBannerUnit = id =>
+        {
+            if (instance != null && instance.IsAlive) instance.BannerAdUnitId = id ?? "";
+        };
     }
 
     protected override void Destroyed()

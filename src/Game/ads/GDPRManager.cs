@@ -6,6 +6,19 @@ public class GDPRManager : Behaviour
 {
     public bool isFetchDone;
 
+    // The consent manager of the scene, for a remote configuration authored without the reference.
+    private static GDPRManager? _inScene;
+
+    protected override void Created()
+    {
+        _inScene = this;
+        RemoteConfigHooks.StartConsent = given =>
+        {
+            var manager = given != null && given.IsAlive ? given : _inScene;
+            if (manager != null && manager.IsAlive) manager.StartRequest();
+        };
+    }
+
     public bool CanRequestAds => AdPlatform.Consent.CanRequestAds;
 
     public void StartRequest()

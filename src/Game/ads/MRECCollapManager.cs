@@ -6,16 +6,15 @@ public class MRECCollapManager : MonoSingleton<MRECCollapManager>
 {
     /// <summary>Shown while the MREC is up; holds the close button.</summary>
     public SceneObject? _mrecView;
-    /// <summary>The close button's object; its click is wired to <see cref="HideCollap"/> by the screen that draws it.</summary>
-    public SceneObject? _btnClose;
+    public Button? _btnClose;
 
     private TaskHandle? _hideTimer;
     private TaskHandle? _reshowTimer;
 
-    /// <summary>The close button's click handler: set before the first frame, for the button to call.</summary>
-    public Action? OnCloseClicked { get; private set; }
-
-    protected override void BeforeFirstFrame() => OnCloseClicked = HideCollap;
+    protected override void BeforeFirstFrame()
+    {
+        if (_btnClose != null) _btnClose.Clicked += HideCollap;
+    }
 
     public void ShowCollap()
     {

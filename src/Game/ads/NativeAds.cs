@@ -29,6 +29,7 @@ public class NativeAds : Behaviour
     public void SetActive(bool isActive)
     {
         SceneObject.SetActive(isActive);
+        AdTrace.Banner("native", isActive ? "show" : "hide");
         if (!isActive) return;
         hasAD = true;
         load?.SetActive(false);

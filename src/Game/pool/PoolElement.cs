@@ -32,5 +32,12 @@ public class PoolElement : SetupBehaviour
         catch (Exception e) { FrameWorkUtility.Log(e); }
     }
 
+    /// <summary>Returns the item after <paramref name="delay"/> real seconds (a paused game still returns it), or now.</summary>
+    public void DespawnSelf(float delay)
+    {
+        if (delay > 0) MurmurManor.Engine.Tweening.Tween.DelayedCall(delay, DespawnSelf).SetUnscaled();
+        else DespawnSelf();
+    }
+
     public void AssignSelf(ObjectPool pool) => this.pool = pool;
 }

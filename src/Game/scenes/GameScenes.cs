@@ -14,7 +14,7 @@ public static class GameScenes
         AudioAsset Audio() => audio ??= AudioAsset.FromJson(audioTable, world.Log);
         world.Scenes.Register(First, _ => BuildFirst());
         world.Scenes.Register(Loading, _ => BuildLoading(catalogues, Audio()));
-        world.Scenes.Register(Gameplay, _ => BuildGameplay(Audio()));
+        world.Scenes.Register(Gameplay, _ => BuildGameplay(catalogues, Audio()));
     }
 
     private static void BuildFirst()
@@ -35,16 +35,7 @@ public static class GameScenes
         audioManager.audioTemplate = effectTemplate.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
         new SceneObject("PoolManager").AddComponent<PoolManager>();
 
-        var data = new SceneObject("DataManager");
-        var manager = data.AddComponent<DataManager>();
-        manager.assetsList = catalogues.Assets;
-        manager.gameDatasList = new List<GameData>
-        {
-            new SceneObject("DataUser", data.Transform).AddComponent<DataUser>(),
-            new SceneObject("DataIllusionUser", data.Transform).AddComponent<DataIllusionUser>(),
-            new SceneObject("DataCurrency", data.Transform).AddComponent<DataCurrency>(),
-            new SceneObject("DataLevel", data.Transform).AddComponent<DataLevel>(),
-        };
+        AddDataManager(catalogues);
 
         var canvas = SceneKit.CanvasRoot("LoadingCanvas", 0);
         SceneKit.Picture(canvas, null, new Color(0.05f, 0.03f, 0.09f));
@@ -74,8 +65,25 @@ public static class GameScenes
         DiagnosticsObjects.AddToLoading();
     }
 
-    private static void BuildGameplay(AudioAsset audio)
+    // Each scene holds its own data manager over the same saved records: it does not outlive its scene.
+    private static void AddDataManager(GameCatalogues catalogues)
     {
+        var data = new SceneObject("DataManager");
+        var manager = data.AddComponent<DataManager>();
+        manager.assetsList = catalogues.Assets;
+        manager.gameDatasList = new List<GameData>
+        {
+            new SceneObject("DataUser", data.Transform).AddComponent<DataUser>(),
+            new SceneObject("DataIllusionUser", data.Transform).AddComponent<DataIllusionUser>(),
+            new SceneObject("DataCurrency", data.Transform).AddComponent<DataCurrency>(),
+            new SceneObject("DataLevel", data.Transform).AddComponent<DataLevel>(),
+        };
+    }
+
+    private static void BuildGameplay(GameCatalogues catalogues, AudioAsset audio)
+    {
+        // Before the navigator, whose creation hook initialises the screens that read the saved records.
+        AddDataManager(catalogues);
         var sound = new SceneObject("SoundManager");
         var soundManager = sound.AddComponent<SoundManager>();
         soundManager.audioAsset = audio;
@@ -83,8 +91,17 @@ public static class GameScenes
 
         var root = SceneKit.CanvasRoot("UIManager", 0);
         root.AddComponent<UIManager>();
-        var home = SceneKit.Page<ScreenHome>("ScreenHome", root.Transform);
+        // Hierarchy order is draw order: the home screen first, the popups over the screens.
+        var home = HomeScreenScene.Build(root.Transform);
         home.SceneObject.AddComponent<LoadingFirst>();
+        GameplayPages.BuildGuessHub(root.Transform);
+        GameplayPages.BuildVideoGallery(root.Transform);
+        GameplayPages.BuildCallGallery(root.Transform);
+        GameplayPages.BuildRinging(root.Transform);
+        GameplayPages.BuildVideoCall(root.Transform);
+        GameplayPages.BuildChat(root.Transform);
+        GameplayPages.BuildChooseRight(root.Transform);
+        GameplayPages.BuildCount(root.Transform);
         HubPopups.BuildSettings(root.Transform);
 
         ServiceObjects.AddToGameplay(root.Transform);

@@ -5,6 +5,10 @@ public partial class AnalyticsManager
     public const string DefaultAdPlatform = "HouseMediation";
     private const string Usd = "USD";
 
+    // The desktop display ad service has one adapter and one source; a phone's SDK names the real ones.
+    private const string DisplayBannerAdapter = "HouseDisplayAdapter";
+    private const string DisplayBannerSource = "HouseDisplay";
+
     /// <summary>The mediation platform's name as the analytics service gets it (capital first letter).</summary>
     public static string AdPlatform
     {

@@ -30,6 +30,18 @@ public partial class AnalyticsManager : Behaviour
             else Log.Error("FIRSTTIME holds no date: '" + text + "'");
         }
         timeStart = DateTime.Now;
+        // The ad managers report through these from now on.
+        AdAnalytics.LogAdsEvent = LogAdsEvent;
+        AdAnalytics.SendAttribution = SendAttributionEvent;
+        AdAnalytics.MediationRevenue = i => ReportMediationRevenue(i.NetworkName, i.AdUnitId, i.AdFormat, i.Placement, i.Revenue);
+        AdAnalytics.DisplayRevenue = (unit, format, micros, currency) => ReportDisplayBannerRevenue(micros, currency, DisplayBannerAdapter, DisplayBannerSource, unit);
+    }
+
+    protected override void Destroyed()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        AdAnalytics.Reset();
     }
 
     private static IAnalyticsService Analytics => ServicePlatform.Analytics;

@@ -15,7 +15,7 @@ public class RemoteConfigControl : Behaviour
     public int open_ad_capping_time = 35;
     public string open_ad_id = string.Empty;
     public string native_ad_id = string.Empty;
-    public string mrec_ad_id = RemoteConfigDefaults.Mrec;
+    public string mrec_ad_id = AdSettings.MrecUnit;
     public string collap_ad_id = string.Empty;
     public bool open_ad_on_off;
     public bool banner_ad_on_off = true;
@@ -30,7 +30,21 @@ public class RemoteConfigControl : Behaviour
     public int collap_life_time = 3;
     public bool isRemoteConfigInitialized;
 
-    protected override void Created() => instance = this;
+    protected override void Created()
+    {
+        instance = this;
+        // The values outlive the loading scene: the ad managers and the rating prompt read them all run long.
+        SceneObject.KeepAcrossLoads();
+    }
+
+    // The consent manager may live in another object of the scene; the loading screen asks for it too.
+    protected override void BeforeFirstFrame() => FindConsentManager();
+
+    private GDPRManager? FindConsentManager()
+    {
+        if (gDPRManager == null || !gDPRManager.IsAlive) gDPRManager = World.Scenes.FindObjectOfType<GDPRManager>();
+        return gDPRManager;
+    }
 
     private static IRemoteConfigService Service => ServicePlatform.RemoteConfig;
 
@@ -79,6 +93,8 @@ public class RemoteConfigControl : Behaviour
         else if (task.IsCompleted) Log.Info("Fetch completed successfully!");
 
         var info = Service.Info;
+        World.Trace.Emit("remote_config", "status", info.LastFetchStatus.ToString(),
+            "reason", info.LastFetchStatus == RemoteConfigFetchStatus.Failure ? info.LastFetchFailureReason.ToString() : null);
         switch (info.LastFetchStatus)
         {
             case RemoteConfigFetchStatus.Success:
@@ -128,11 +144,13 @@ public class RemoteConfigControl : Behaviour
         RemoteConfigHooks.ApplyCollapsibleBannerUnit?.Invoke(collap_ad_id);
         if (!string.IsNullOrEmpty(mrec_ad_id)) RemoteConfigHooks.ApplyMrecAdUnit?.Invoke(mrec_ad_id);
         SaveData();
-        RemoteConfigHooks.StartConsent?.Invoke(gDPRManager);
+        RemoteConfigHooks.StartConsent?.Invoke(FindConsentManager());
     }
 
-    // Servers send numbers as doubles; the fields are whole seconds and counts, cut toward zero.
-    private static int Number(IRemoteConfigService s, string key) => (int)s.GetValue(key).DoubleValue;
+    // Servers send numbers as doubles; the fields are whole seconds and counts, cut toward zero. A number
+    // beyond an int's range stops at its end rather than wrapping round to a negative time.
+    private static int Number(IRemoteConfigService s, string key)
+        => (int)Math.Clamp(Math.Truncate(s.GetValue(key).DoubleValue), int.MinValue, int.MaxValue);
 
     public void SaveData()
     {
@@ -173,9 +191,9 @@ public class RemoteConfigControl : Behaviour
         level_show_rate = p.GetInt("level_show_rate", 1);
         show_rate_off_country = p.GetInt("show_rate_off_country", 0) != 0;
         rate_on_off = p.GetInt("rate_on_off", 0) != 0;
-        open_ad_id = p.GetString("open_ad_id", RemoteConfigDefaults.AppOpen);
-        native_ad_id = p.GetString("native_ad_id", RemoteConfigDefaults.Native);
-        mrec_ad_id = p.GetString("mrec_ad_id", RemoteConfigDefaults.Mrec);
+        open_ad_id = p.GetString("open_ad_id", AdSettings.AppOpenUnit);
+        native_ad_id = p.GetString("native_ad_id", AdSettings.NativeUnit);
+        mrec_ad_id = p.GetString("mrec_ad_id", AdSettings.MrecUnit);
         collap_ad_id = p.GetString("collap_ad_id", string.Empty);
         time_refresh_collap_banner = p.GetInt("time_refresh_collap_banner", 30);
     }

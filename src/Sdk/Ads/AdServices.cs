@@ -8,12 +8,12 @@ public static class AdServices
 {
     /// <summary>
     /// Sets the game's ad mediation, display ad and consent services to the house-ad stand-ins of this world,
-    /// and registers the timed presenter unless a screen registered its own <see cref="IAdPresenter"/>.
+    /// and registers the house ad screen unless a screen registered its own <see cref="IAdPresenter"/>.
     /// </summary>
     public static void InstallAds(World world)
     {
         var client = new HouseAdClient(world);
-        if (world.Services.Get<IAdPresenter>() == null) world.Services.Set<IAdPresenter>(new TimedAdPresenter(world));
+        if (world.Services.Get<IAdPresenter>() == null) world.Services.Set<IAdPresenter>(new HouseAdScreen(world));
         AdPlatform.Mediation = new HouseAdMediation(client);
         AdPlatform.Display = new HouseDisplayAds(client);
         AdPlatform.Consent = new HouseConsent(world);

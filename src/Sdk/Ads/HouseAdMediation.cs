@@ -5,8 +5,8 @@ namespace MurmurManor.Sdk.Ads;
 
 /// <summary>
 /// The ad mediation service on a desktop: house ads from the game's backend. Loads ask the backend for a
-/// fill; a show hands the creative to the presenter registered in the world's services (the timed one
-/// when none is) and reports displayed, reward and hidden as the presenter ends it. Every event is
+/// fill; a show hands the creative to the presenter registered in the world's services (the house ad
+/// screen when none is) and reports displayed, reward and hidden as the presenter ends it. Every event is
 /// raised on the main thread.
 /// </summary>
 public sealed class HouseAdMediation : IAdMediationSdk
@@ -22,12 +22,17 @@ public sealed class HouseAdMediation : IAdMediationSdk
     private readonly Dictionary<string, ViewSlot> _mrecs = new();
     private string _sdkKey = "";
     private bool _initializing;
+    private HouseAdScreen? _screen;
 
     public HouseAdMediation(HouseAdClient client)
     {
         _client = client;
         _world = client.World;
+        Views = new HouseAdViews(_world);
     }
+
+    /// <summary>The banner and MREC as drawn over the game.</summary>
+    public HouseAdViews Views { get; }
 
     public event Action? SdkInitialized;
     public event Action<AdImpression>? InterstitialLoaded;
@@ -162,7 +167,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
         else InterstitialDisplayFailed?.Invoke(error, impression);
     }
 
-    private IAdPresenter Presenter() => _world.Services.Get<IAdPresenter>() ?? new TimedAdPresenter(_world);
+    private IAdPresenter Presenter() => _world.Services.Get<IAdPresenter>() ?? (_screen ??= new HouseAdScreen(_world));
 
     // ---- banner and MREC ----
 
@@ -175,18 +180,45 @@ public sealed class HouseAdMediation : IAdMediationSdk
 
     public void SetBannerWidth(string adUnitId, float width) => Slot(_banners, adUnitId).Width = width;
 
-    public void ShowBanner(string adUnitId) => ShowView(_banners, "banner", adUnitId, ad => BannerRevenuePaid?.Invoke(ad));
+    public void ShowBanner(string adUnitId)
+    {
+        ShowView(_banners, "banner", adUnitId, ad => BannerRevenuePaid?.Invoke(ad));
+        Redraw("banner", adUnitId);
+    }
 
-    public void HideBanner(string adUnitId) => Slot(_banners, adUnitId).Visible = false;
+    public void HideBanner(string adUnitId)
+    {
+        Slot(_banners, adUnitId).Visible = false;
+        Redraw("banner", adUnitId);
+    }
 
     public void CreateMRec(string adUnitId, AdViewPosition position)
         => CreateView(_mrecs, "mrec", adUnitId, position, ad => MRecLoaded?.Invoke(ad), (u, e) => MRecLoadFailed?.Invoke(u, e));
 
-    public void UpdateMRecPosition(string adUnitId, AdViewPosition position) => Slot(_mrecs, adUnitId).Position = position;
+    public void UpdateMRecPosition(string adUnitId, AdViewPosition position)
+    {
+        Slot(_mrecs, adUnitId).Position = position;
+        Redraw("mrec", adUnitId);
+    }
 
-    public void ShowMRec(string adUnitId) => ShowView(_mrecs, "mrec", adUnitId, ad => MRecRevenuePaid?.Invoke(ad));
+    public void ShowMRec(string adUnitId)
+    {
+        ShowView(_mrecs, "mrec", adUnitId, ad => MRecRevenuePaid?.Invoke(ad));
+        Redraw("mrec", adUnitId);
+    }
 
-    public void HideMRec(string adUnitId) => Slot(_mrecs, adUnitId).Visible = false;
+    public void HideMRec(string adUnitId)
+    {
+        Slot(_mrecs, adUnitId).Visible = false;
+        Redraw("mrec", adUnitId);
+    }
+
+    // A view shows while it is asked to and has a creative; a creative that arrives later shows then.
+    private void Redraw(string format, string unit)
+    {
+        if (format == "banner") Views.SetBanner(VisibleBanner(unit)?.CreativeId);
+        else if (_mrecs.TryGetValue(unit, out var slot)) Views.SetMrec(VisibleMRec(unit)?.CreativeId, slot.Position);
+    }
 
     /// <summary>What a screen needs to draw the banner or MREC of a unit: its creative while it is up, else null.</summary>
     public HouseAdFill? VisibleBanner(string adUnitId) => _banners.TryGetValue(adUnitId, out var s) && s.Visible ? s.Fill : null;
@@ -210,6 +242,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
                 slot.Fill = fill;
                 slot.RevenueReported = false;
                 HouseAdTrace.Emit(_world.Trace, "ad.load", format, unit, null);
+                Redraw(format, unit);
                 loaded(Impression(format, unit, "", fill));
                 return;
             }

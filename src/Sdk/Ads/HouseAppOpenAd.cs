@@ -36,7 +36,7 @@ public sealed class HouseAppOpenAd : IDisplayAdAppOpen
         FullScreenContentOpened?.Invoke();
         ImpressionRecorded?.Invoke();
         Paid?.Invoke((long)Math.Round(_fill.RevenueUsd * 1_000_000), "USD");
-        var presenter = _world.Services.Get<IAdPresenter>() ?? new TimedAdPresenter(_world);
+        var presenter = _world.Services.Get<IAdPresenter>() ?? new HouseAdScreen(_world);
         presenter.Present(new AdPresentation("app_open", _fill.Unit, "", _fill.CreativeId, _fill.MediaUrl, _fill.ClickUrl, false), result =>
         {
             if (result == AdPresentationResult.Failed)

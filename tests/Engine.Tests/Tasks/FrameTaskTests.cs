@@ -60,6 +60,37 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void TasksYieldingTheSameDurationKeepTheirOwnDeadlines()
+    {
+        var (t, r) = Make();
+        using var _ = t;
+        double? first = null, second = null;
+        r.StartTask(WaitThen(Wait.Seconds(0.5f), () => first = t.World.Clock.GameTime));
+        t.Step(15);
+        r.StartTask(WaitThen(Wait.Seconds(0.5f), () => second = t.World.Clock.GameTime));
+        t.Step(60);
+        Assert.InRange(first!.Value, 0.5 - 1e-9, 0.5 + TestWorld.Frame + 1e-9);
+        Assert.InRange(second!.Value - first.Value, 0.25 - TestWorld.Frame - 1e-9, 0.25 + TestWorld.Frame + 1e-9);
+    }
+
+    private static IEnumerator WaitLoop(float seconds)
+    {
+        while (true) yield return Wait.Seconds(seconds);
+    }
+
+    [Fact]
+    public void ALoopOfTimedWaitsAllocatesNothingOnceRunning()
+    {
+        var (t, r) = Make();
+        using var _ = t;
+        for (var i = 0; i < 20; i++) r.StartTask(WaitLoop(0.05f + i % 4 * 0.02f));
+        t.Step(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TimeScaleZeroFreezesGameTimeWaitsButNotRealTimeOnes()
     {
         var (t, r) = Make();

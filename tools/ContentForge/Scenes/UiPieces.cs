@@ -32,6 +32,9 @@ internal static class UiPieces
         ImageIo.Render(ctx.Out("ui/confetti.png"), 64, 64, Confetti);
         ImageIo.Render(ctx.Out("ui/speech_bubble.png"), 512, 256, c => Bubble(c, 512, 256));
         ImageIo.Render(ctx.Out("ui/card_frame.png"), 400, 400, c => Frame(c, 400));
+        ImageIo.Render(ctx.Out("ui/icon_voice.png"), 128, 128, VoiceIcon);
+        ImageIo.Render(ctx.Out("ui/icon_hidden.png"), 128, 128, HiddenIcon);
+        ImageIo.Render(ctx.Out("ui/icon_chat.png"), 128, 128, ChatIcon);
         ctx.Log("ui pieces");
     }
 
@@ -117,6 +120,69 @@ internal static class UiPieces
         handset.Close();
         Ink.Shape(c, handset, SKColors.White, 6, 0.05f);
         c.Restore();
+    }
+
+    // Mode icons for the home screen's buttons: white on the button's colour, in the pieces' dark outline.
+    private static void VoiceIcon(SKCanvas c)
+    {
+        using var speaker = new SKPath();
+        speaker.MoveTo(14, 48);
+        speaker.LineTo(36, 48);
+        speaker.LineTo(64, 22);
+        speaker.LineTo(64, 106);
+        speaker.LineTo(36, 80);
+        speaker.LineTo(14, 80);
+        speaker.Close();
+        Ink.Shape(c, speaker, SKColors.White, 7, 0.05f);
+        foreach (var (r, w) in new[] { (22f, 10f), (40f, 10f) })
+        {
+            var rect = new SKRect(64 - r + 14, 64 - r, 64 + r + 14, 64 + r);
+            using (var outline = Ink.Stroke(Ink.Line, w + 10))
+            {
+                c.DrawArc(rect, -50, 100, false, outline);
+            }
+            using var wave = Ink.Stroke(SKColors.White, w);
+            c.DrawArc(rect, -50, 100, false, wave);
+        }
+    }
+
+    private static void HiddenIcon(SKCanvas c)
+    {
+        using (var handleOutline = Ink.Stroke(Ink.Line, 30))
+        {
+            c.DrawLine(78, 78, 112, 112, handleOutline);
+        }
+        using (var handle = Ink.Stroke(new SKColor(0xF2, 0xB6, 0x32), 16))
+        {
+            c.DrawLine(78, 78, 110, 110, handle);
+        }
+        Ink.Circle(c, 54, 54, 40, SKColors.White, 8);
+        Ink.Circle(c, 54, 54, 26, new SKColor(0xD8, 0xF4, 0xF8), 0);
+        // A curious eye peering through the lens.
+        Ink.Circle(c, 54, 56, 11, Ink.Line, 0);
+        Ink.Circle(c, 50, 52, 4, SKColors.White, 0);
+    }
+
+    private static void ChatIcon(SKCanvas c)
+    {
+        using var back = new SKPath();
+        back.AddRoundRect(new SKRoundRect(new SKRect(46, 14, 120, 70), 20, 20));
+        back.MoveTo(98, 66);
+        back.LineTo(112, 86);
+        back.LineTo(84, 68);
+        back.Close();
+        Ink.Shape(c, back, new SKColor(0xFF, 0xE0, 0x6A), 7, 0.05f);
+        using var front = new SKPath();
+        front.AddRoundRect(new SKRoundRect(new SKRect(8, 42, 86, 102), 22, 22));
+        front.MoveTo(24, 98);
+        front.LineTo(14, 120);
+        front.LineTo(44, 100);
+        front.Close();
+        Ink.Shape(c, front, SKColors.White, 7, 0.05f);
+        foreach (var x in new[] { 28f, 47f, 66f })
+        {
+            Ink.Circle(c, x, 72, 6, Ink.Line, 0);
+        }
     }
 
     private static void Back(SKCanvas c)

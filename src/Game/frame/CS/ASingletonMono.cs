@@ -14,7 +14,8 @@ public abstract class ASingletonMono<T> : Behaviour where T : ASingletonMono<T>
 
     protected sealed override void Created()
     {
-        if (__instance != null && !__instance.IsAlive) __instance = null;
+        // One left by an earlier run in the same process (another world) is gone too.
+        if (__instance != null && (!__instance.IsAlive || !ReferenceEquals(__instance.World, World))) __instance = null;
         if (__instance == null) __instance = (T)this;
         else if (!ReferenceEquals(__instance, this))
         {

@@ -1,0 +1,48 @@
+/// <summary>
+/// The screens and popups of "Gameplay" besides the home screen, under the navigator's root. Each starts as its
+/// page (fade group and "Background"); the modes lay their own controls into them.
+/// </summary>
+public static class GameplayPages
+{
+    private static readonly Color Night = new(0.07f, 0.04f, 0.12f);
+
+    /// <summary>The guessing hub with both question screens, the video screen and the wrong-answer popup inside it.</summary>
+    public static GuessManager BuildGuessHub(Transform uiRoot)
+    {
+        var hub = Screen<GuessManager>("GuessManager", uiRoot);
+        var t = hub.SceneObject.Transform;
+        Screen<ScreenGuess>("ScreenGuess", t);
+        hub.screenGuessIllusion = Screen<ScreenGuessIllusion>("ScreenGuessIllusion", t);
+        Screen<ScreenShowVideo>("ScreenShowVideo", t);
+        SceneKit.Page<PopupChooseWrong>("PopupChooseWrong", t);
+        return hub;
+    }
+
+    public static ScreenVideoGallery BuildVideoGallery(Transform uiRoot) => Screen<ScreenVideoGallery>("ScreenVideoGallery", uiRoot);
+
+    public static ScreenCallGallery BuildCallGallery(Transform uiRoot) => Screen<ScreenCallGallery>("ScreenCallGallery", uiRoot);
+
+    public static ScreenReng BuildRinging(Transform uiRoot) => Screen<ScreenReng>("ScreenReng", uiRoot);
+
+    public static ScreenVideoCall BuildVideoCall(Transform uiRoot) => Screen<ScreenVideoCall>("ScreenVideoCall", uiRoot);
+
+    /// <summary>The chat hub with its conversation screen inside it.</summary>
+    public static ChatManager BuildChat(Transform uiRoot)
+    {
+        var chat = Screen<ChatManager>("ChatManager", uiRoot);
+        Screen<ChatScreen>("ChatScreen", chat.SceneObject.Transform);
+        return chat;
+    }
+
+    public static PopupChooseRight BuildChooseRight(Transform uiRoot) => SceneKit.Page<PopupChooseRight>("PopupChooseRight", uiRoot);
+
+    public static PopupCount BuildCount(Transform uiRoot) => SceneKit.Page<PopupCount>("PopupCount", uiRoot);
+
+    // A screen covers what lies under it, so its background is opaque.
+    private static T Screen<T>(string name, Transform parent) where T : ScreenBase, new()
+    {
+        var screen = SceneKit.Page<T>(name, parent);
+        SceneKit.Picture(screen.Background!.SceneObject, null, Night);
+        return screen;
+    }
+}

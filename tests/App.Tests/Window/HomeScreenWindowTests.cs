@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace MurmurManor.App.Tests.Window;
+
+/// <summary>The home screen in a real window on a private X server, read back from its pixels.</summary>
+public partial class HomeScreenWindowTests
+{
+    [Fact]
+    public void AfterTheEntranceTheLogoAndEveryButtonStandInTheirPlaces()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mm-homewin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "home.png");
+        // 1 s of entrance tweens, and the start-up overlay gone 4 s after the scene starts.
+        File.WriteAllText(Path.Combine(dir, "play.txt"),
+            "wait-until scene.activated name=Gameplay timeout 40\nwait 4.5\nscreenshot " + shot + "\nquit\n");
+
+        using (var display = PrivateDisplay.Start())
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "MurmurManor.dll"), "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt") },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.Environment["DISPLAY"] = ":" + display.Number;
+            using var game = Process.Start(psi)!;
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            Assert.True(game.WaitForExit(90_000), "the game ran its script within 90 s");
+        }
+
+        Assert.True(File.Exists(shot), "the screenshot was written");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((540, 960), (img.Width, img.Height));
+            // Window pixels are half the reference layout's units.
+            // The logo's orange lower line, inside the logo's box at the top.
+            var orange = Count(img, 60, 80, 480, 280, c => c.R > 200 && c.G is > 90 and < 190 && c.B < 90);
+            Assert.True(orange > 1500, $"orange logo pixels: {orange}");
+            var orangeBelow = Count(img, 60, 800, 480, 950, c => c.R > 200 && c.G is > 90 and < 190 && c.B < 90);
+            Assert.True(orangeBelow < 50, $"orange pixels at the foot: {orangeBelow}");
+
+            // Both ends of each button, clear of the captions: a button still sliding would leave one end on the sky.
+            Is(img, "voice button", Purple, (100, 385), (440, 385));
+            Is(img, "illusion button", Teal, (100, 505), (430, 520));
+            Is(img, "call button", Green, (95, 625), (250, 625));
+            Is(img, "chat button", Orange, (290, 625), (440, 625));
+            Is(img, "collection button", Purple, (145, 730), (395, 730));
+            Is(img, "lock badge", Gold, (445, 470));
+            Is(img, "sky left of the buttons", c => !Purple(c) && !Teal(c), (40, 385), (40, 505));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static bool Purple(Color c) => c.B > 170 && c.R > c.G + 30 && c.B > c.R;
+    private static bool Teal(Color c) => c.G > 140 && c.B > 140 && c.R < 120;
+    private static bool Green(Color c) => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 40;
+    private static bool Orange(Color c) => c.R > 200 && c.G is > 100 and < 190 && c.B < 100;
+    private static bool Gold(Color c) => c.R > 190 && c.G > 140 && c.B < 110;
+
+    private static void Is(Image img, string what, Func<Color, bool> test, params (int X, int Y)[] points)
+    {
+        foreach (var (x, y) in points)
+        {
+            var c = Raylib.GetImageColor(img, x, y);
+            Assert.True(test(c), $"{what} at ({x}, {y}): got ({c.R}, {c.G}, {c.B})");
+        }
+    }
+
+    private static int Count(Image img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+            if (test(Raylib.GetImageColor(img, x, y))) n++;
+        return n;
+    }
+
+    /// <summary>A private X server for the window, stopped when disposed.</summary>
+    private sealed partial class PrivateDisplay : IDisposable
+    {
+        private const int SIGTERM = 15;
+        private readonly Process _process;
+
+        [LibraryImport("libc", EntryPoint = "kill")]
+        private static partial int Signal(int pid, int signal);
+
+        private PrivateDisplay(Process p, int number)
+        {
+            _process = p;
+            Number = number;
+        }
+
+        public int Number { get; }
+
+        public static PrivateDisplay Start()
+        {
+            var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
+                ?? throw new InvalidOperationException("Xvfb is missing: install the Debian package 'xvfb' (apt-get install -y xvfb).");
+            for (var n = 141; n < 190; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                })!;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+                if (!p.HasExited) return new PrivateDisplay(p, n);
+            }
+            throw new InvalidOperationException("No free X display number for Xvfb.");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                // Asked to stop, the server removes its lock and socket; killed outright it leaves them behind
+                // and the display number stays taken for good.
+                if (!_process.HasExited) Signal(_process.Id, SIGTERM);
+                if (!_process.WaitForExit(5000)) _process.Kill();
+                _process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace MurmurManor.App.Tests.Window;
+
+/// <summary>A private X server for the game's window, on the first free display number.</summary>
+internal sealed class LoadingBarDisplay : IDisposable
+{
+    private readonly Process _process;
+
+    private LoadingBarDisplay(Process p, int number)
+    {
+        _process = p;
+        Name = ":" + number;
+    }
+
+    /// <summary>The value for DISPLAY.</summary>
+    public string Name { get; }
+
+    public static LoadingBarDisplay Start()
+    {
+        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("Xvfb is missing: install the Debian package 'xvfb' (apt-get install -y xvfb).");
+        for (var n = 150; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited) return new LoadingBarDisplay(p, n);
+        }
+        throw new InvalidOperationException("No free X display number for Xvfb.");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
