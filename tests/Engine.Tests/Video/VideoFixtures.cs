@@ -18,6 +18,25 @@ internal static class VideoFixtures
     public static string Silent => Make("silent.mp4",
         ["-f", "lavfi", "-i", "testsrc2=size=32x32:rate=30:duration=0.5", "-c:v", "libx264", "-pix_fmt", "yuv420p"]);
 
+    /// <summary>
+    /// 0.2 s of four flat quadrants, red, green / blue, white, stored without loss (so the picture is exactly
+    /// ffmpeg's 4:2:0 of those colours), at <paramref name="w"/> × <paramref name="h"/>; tagged with the HD matrix when asked.
+    /// </summary>
+    public static string Quadrants(int w, int h, bool bt709 = false)
+    {
+        var q = $"s={w / 2}x{h / 2}:r=30:d=0.2";
+        var graph = $"color=red:{q}[a];color=lime:{q}[b];color=blue:{q}[c];color=white:{q}[d];[a][b]hstack[t];[c][d]hstack[u];[t][u]vstack";
+        if (w % 2 != 0 || h % 2 != 0)
+        {
+            graph = graph.Replace($"s={w / 2}x{h / 2}", $"s={w / 2 + 1}x{h / 2 + 1}") + $",format=rgb24,crop={w}:{h}:0:0";
+            return Make($"quadrants-{w}x{h}.mkv", ["-f", "lavfi", "-i", graph + ",format=yuv420p", "-c:v", "ffv1"]);
+        }
+        if (bt709)
+            return Make($"quadrants-{w}x{h}-hd.mp4", ["-f", "lavfi", "-i", graph + ",scale=out_color_matrix=bt709:flags=neighbor,format=yuv420p",
+                "-c:v", "libx264", "-qp", "0", "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709"]);
+        return Make($"quadrants-{w}x{h}.mp4", ["-f", "lavfi", "-i", graph + ",format=yuv420p", "-c:v", "libx264", "-qp", "0"]);
+    }
+
     public static string RequireFfmpeg()
     {
         var path = FfmpegTools.FindProgram("ffmpeg");
@@ -33,7 +52,7 @@ internal static class VideoFixtures
             Directory.CreateDirectory(Dir);
             var path = Path.Combine(Dir, name);
             if (File.Exists(path)) return path;
-            var tmp = path + ".part.mp4";
+            var tmp = path + ".part" + Path.GetExtension(path);
             Run(ffmpeg, ["-y", "-hide_banner", "-loglevel", "error", .. args, tmp]);
             File.Move(tmp, path, true);
             return path;

@@ -230,4 +230,50 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsPrepared);
         Assert.Single(_h.Errors);
     }
+
+    public static TheoryData<int, int, bool, int, int> OutputSizes => new()
+    {
+        { 64, 48, false, 64, 48 }, // the file's own size
+        { 64, 48, false, 32, 24 }, // half: halved by the reader
+        { 64, 48, false, 48, 36 }, // any other size: scaled by ffmpeg
+        { 64, 48, false, 0, 0 },   // no target: the file's size, in the player's own texture
+        { 66, 50, false, 33, 25 }, // half to an odd size
+        { 33, 25, false, 0, 0 },   // an odd file
+        { 64, 48, true, 32, 24 },  // tagged with the HD matrix
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputSizes))]
+    public void Each_output_size_shows_the_picture_in_its_true_colours(int fileW, int fileH, bool bt709, int outW, int outH)
+    {
+        var obj = new SceneObject("Video");
+        var player = obj.AddComponent<VideoPlayer>();
+        player.Url = VideoFixtures.Quadrants(fileW, fileH, bt709);
+        if (outW > 0) player.TargetTexture = new RenderTexture(outW, outH);
+        player.SendFrameReadyEvents = true;
+        var shown = 0;
+        player.FrameReady += (_, _) => shown++;
+        player.Play();
+        _h.FramesUntil(() => shown > 0, 60);
+
+        var texture = player.Texture!;
+        var (w, h) = outW > 0 ? (outW, outH) : (fileW, fileH);
+        Assert.Equal((w, h), (texture.Width, texture.Height));
+        (int X, int Y, byte R, byte G, byte B)[] expected =
+        [
+            (w / 4, h / 4, 255, 0, 0), (3 * w / 4, h / 4, 0, 255, 0),
+            (w / 4, 3 * h / 4, 0, 0, 255), (3 * w / 4, 3 * h / 4, 255, 255, 255),
+        ];
+        foreach (var (x, y, r, g, b) in expected)
+        {
+            var i = (y * w + x) * 4;
+            var seen = (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2], texture.Pixels[i + 3]);
+            Assert.True(Near(seen.Item1, r) && Near(seen.Item2, g) && Near(seen.Item3, b) && seen.Item4 == 255,
+                $"at ({x}, {y}) expected {(r, g, b)}, saw {seen}");
+        }
+        Assert.Empty(_h.Errors);
+    }
+
+    // A flat colour goes through 4:2:0 and back: a few steps of rounding.
+    private static bool Near(byte seen, byte wanted) => Math.Abs(seen - wanted) <= 8;
 }
