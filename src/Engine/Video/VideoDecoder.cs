@@ -9,8 +9,8 @@ namespace MurmurManor.Engine.Video;
 
 /// <summary>
 /// Decodes one file ahead of playback on a background loop fed by a command queue: ffmpeg writes planar 4:2:0
-/// pictures (a third of RGBA's bytes, and no conversion pass inside ffmpeg) and 48 kHz stereo PCM through pipes;
-/// the reader turns each picture into RGBA at the output size. Frame buffers go to the main thread and come back
+/// pictures at the file's size (a third of RGBA's bytes, and no conversion or scaling pass inside ffmpeg) and
+/// 48 kHz stereo PCM through pipes; the reader turns each picture into RGBA at the output size. Frame buffers go to the main thread and come back
 /// for reuse; a start at another frame (a seek) bumps the generation, so frames and sound of the old run are
 /// thrown away.
 /// </summary>
@@ -30,8 +30,10 @@ internal sealed class VideoDecoder : IDisposable
     private readonly byte[] _audioBytes = new byte[16384];
     private readonly object _state = new();
     private readonly bool _fixedSize;
+    private readonly bool _ffmpegScales;
     private Process? _early;
     private byte[] _picture = [];
+    private YuvScaler? _scaler;
     private TaskCompletionSource _changed = NewSignal();
     private int _waiters;
     private volatile DecodeRun? _run;
@@ -43,7 +45,7 @@ internal sealed class VideoDecoder : IDisposable
     private volatile bool _disposed;
 
     /// <param name="width">Output width; 0 (with <paramref name="height"/> 0) takes the size ffmpeg gives the picture.</param>
-    /// <param name="early">A picture process already started at frame 0 with <see cref="VideoArguments"/>, used by the first start there.</param>
+    /// <param name="early">A picture process already started at frame 0 with <see cref="VideoArguments"/> at the file's size, used by the first start there.</param>
     public VideoDecoder(FfmpegTools tools, string path, VideoInfo info, int width, int height, AudioStream? audio, Process? early = null)
     {
         _tools = tools;
@@ -52,6 +54,8 @@ internal sealed class VideoDecoder : IDisposable
         _fixedSize = width > 0 && height > 0;
         Width = _fixedSize ? width : 0;
         Height = _fixedSize ? height : 0;
+        // Below half the size a two-tap blend would alias: ffmpeg's scaler filters over the whole footprint.
+        _ffmpegScales = _fixedSize && (2 * width < info.Width || 2 * height < info.Height);
         _audio = info.HasAudio ? audio : null;
         _early = early;
         _ = Task.Run(RunAsync);
@@ -207,10 +211,9 @@ internal sealed class VideoDecoder : IDisposable
 
     /// <summary>
     /// The picture process: one decode thread (the lowest latency to the first frame, and the least CPU for
-    /// the sizes played here), planar 4:2:0 out. With an output size, a picture of exactly twice that size
-    /// comes through untouched, to be halved by the reader; any other size is scaled by ffmpeg to the output.
+    /// the sizes played here), planar 4:2:0 out, at the file's size unless a scale size is given.
     /// </summary>
-    internal static List<string> VideoArguments(string path, double seconds, int width, int height)
+    internal static List<string> VideoArguments(string path, double seconds, int scaleWidth = 0, int scaleHeight = 0)
     {
         List<string> args =
         [
@@ -219,11 +222,7 @@ internal sealed class VideoDecoder : IDisposable
             "-i", VideoProbe.FileInput(path),
             "-map", "0:v:0", "-an", "-sn", "-dn", "-filter_threads", "1",
         ];
-        if (width > 0 && height > 0)
-        {
-            var twice = $"eq(iw,{2 * width})*eq(ih,{2 * height})";
-            args.AddRange(["-vf", $"scale=w='if({twice},iw,{width})':h='if({twice},ih,{height})':flags=bilinear"]);
-        }
+        if (scaleWidth > 0 && scaleHeight > 0) args.AddRange(["-vf", $"scale={scaleWidth}:{scaleHeight}:flags=bilinear"]);
         args.AddRange(["-pix_fmt", "yuv420p", "-sws_flags", "bilinear", "-f", "yuv4mpegpipe", "pipe:1"]);
         return args;
     }
@@ -231,13 +230,13 @@ internal sealed class VideoDecoder : IDisposable
     private Process? TakeEarly(long frame)
     {
         var early = Interlocked.Exchange(ref _early, null);
-        if (early == null || frame == 0) return early;
+        if (early == null || (frame == 0 && !_ffmpegScales)) return early;
         _tools.End(early);
         return null;
     }
 
-    /// <summary>How the reader turns a picture of the header's size into an output frame: 1 as it is, 2 halved.</summary>
-    private bool TryFactor(Y4mHeader header, out int factor)
+    /// <summary>How the reader turns a picture of the header's size into an output frame: 1 as it is, 2 halved, 0 scaled.</summary>
+    private void Factor(Y4mHeader header, out int factor)
     {
         lock (_state)
         {
@@ -248,10 +247,19 @@ internal sealed class VideoDecoder : IDisposable
             }
             factor = header.Width == Width && header.Height == Height ? 1
                 : header.Width == 2 * Width && header.Height == 2 * Height ? 2 : 0;
-            if (factor == 0) return false;
             if (_picture.Length != Y4mHeader.FrameMarker.Length + header.FrameBytes)
                 _picture = new byte[Y4mHeader.FrameMarker.Length + header.FrameBytes];
-            return true;
+        }
+    }
+
+    /// <summary>The scaler's tables are made once per decoder: a seek keeps them.</summary>
+    private YuvScaler ScalerFor(Y4mHeader header)
+    {
+        lock (_state)
+        {
+            if (_scaler is not { } s || s.SourceWidth != header.Width || s.SourceHeight != header.Height)
+                _scaler = new YuvScaler(header.Width, header.Height, Width, Height);
+            return _scaler;
         }
     }
 
@@ -282,7 +290,8 @@ internal sealed class VideoDecoder : IDisposable
             var seconds = firstIndex / owner.Info.FrameRate;
             try
             {
-                _video = early ?? owner._tools.Start(owner._tools.FfmpegPath, VideoArguments(owner._path, seconds, owner.Width, owner.Height));
+                var (sw, sh) = owner._ffmpegScales ? (owner.Width, owner.Height) : (0, 0);
+                _video = early ?? owner._tools.Start(owner._tools.FfmpegPath, VideoArguments(owner._path, seconds, sw, sh));
                 // Both processes run before either reader: a picture already waiting in the pipe could otherwise
                 // finish the preparation before the sound process exists.
                 if (owner._audio != null) _audio = owner._tools.Start(owner._tools.FfmpegPath, owner.AudioArguments(seconds));
@@ -338,11 +347,8 @@ internal sealed class VideoDecoder : IDisposable
             {
                 var header = ReadHeader(stream);
                 if (header is not { } h) return;
-                if (!owner.TryFactor(h, out var factor))
-                {
-                    Note($"picture of {h.Width}x{h.Height} does not fit the output of {owner.Width}x{owner.Height}");
-                    return;
-                }
+                owner.Factor(h, out var factor);
+                var scaler = factor == 0 ? owner.ScalerFor(h) : null;
                 var picture = owner._picture;
                 FfmpegTools.WidenPipe(stream, picture.Length);
                 var rgbaBytes = owner.Width * owner.Height * 4;
@@ -357,7 +363,9 @@ internal sealed class VideoDecoder : IDisposable
                         Note("picture stream out of step");
                         break;
                     }
-                    YuvToRgba.Convert(picture.AsSpan(Y4mHeader.FrameMarker.Length), h.Width, h.Height, factor, held.Pixels, owner.Info.Bt709);
+                    var yuv = picture.AsSpan(Y4mHeader.FrameMarker.Length);
+                    if (scaler != null) scaler.Convert(yuv, held.Pixels, owner.Info.Bt709);
+                    else YuvToRgba.Convert(yuv, h.Width, h.Height, factor, held.Pixels, owner.Info.Bt709);
                     held.Index = index;
                     held.Generation = generation;
                     lock (owner._state)

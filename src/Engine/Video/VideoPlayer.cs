@@ -327,7 +327,7 @@ public sealed class VideoPlayer : Behaviour
         System.Diagnostics.Process? early = null;
         if (startFrame == 0)
         {
-            try { early = tools.Start(tools.FfmpegPath, VideoDecoder.VideoArguments(path, 0, w, h)); }
+            try { early = tools.Start(tools.FfmpegPath, VideoDecoder.VideoArguments(path, 0)); }
             catch (System.ComponentModel.Win32Exception) { } // the decoder's own start reports it
         }
         var (info, error) = await VideoProbe.RunAsync(tools, path, ct).ConfigureAwait(false);

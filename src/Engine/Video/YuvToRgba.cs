@@ -47,12 +47,7 @@ internal static class YuvToRgba
             var dst = rgba.Slice(y * outW * 4, outW * 4);
             if (factor == 1)
             {
-                var row = yPlane.Slice(y * width, width);
-                var u = uPlane.Slice(y / 2 * cw, cw);
-                var v = vPlane.Slice(y / 2 * cw, cw);
-                var x = simd ? RowFullAvx2(row, u, v, dst, m) : 0;
-                for (; x < outW; x++)
-                    Store(dst, x, 4 * row[x], u[x / 2], v[x / 2], m);
+                Row(yPlane.Slice(y * width, width), uPlane.Slice(y / 2 * cw, cw), vPlane.Slice(y / 2 * cw, cw), dst, m, simd);
             }
             else
             {
@@ -65,6 +60,25 @@ internal static class YuvToRgba
                     Store(dst, x, row0[2 * x] + row0[2 * x + 1] + row1[2 * x] + row1[2 * x + 1], u[x], v[x], m);
             }
         }
+    }
+
+    /// <summary>One row at full size: <paramref name="luma"/> pixels, a chroma sample for each pair of them.</summary>
+    internal static void ConvertRow(ReadOnlySpan<byte> luma, ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> rgba, bool bt709, bool vectors)
+        => Row(luma, u, v, rgba, bt709 ? Bt709 : Bt601, vectors && Avx2.IsSupported);
+
+    private static void Row(ReadOnlySpan<byte> row, ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> dst, Matrix m, bool simd)
+    {
+        var n = row.Length;
+        var x = simd ? RowFullAvx2(row, u, v, dst, m) : 0;
+        if (simd && x < n && n >= 16)
+        {
+            // The last sixteen again, from an even pixel so the chroma pairs line up: same bytes, no slow tail.
+            var from = (n - 16) & ~1;
+            RowFullAvx2(row.Slice(from, 16), u[(from / 2)..], v[(from / 2)..], dst[(4 * from)..], m);
+            x = from + 16;
+        }
+        for (; x < n; x++)
+            Store(dst, x, 4 * row[x], u[x / 2], v[x / 2], m);
     }
 
     /// <summary>One pixel, step for step as the vector path does it.</summary>
