@@ -10,8 +10,9 @@ namespace MurmurManor.Engine.Video;
 /// <summary>
 /// Decodes one file ahead of playback on a background loop fed by a command queue: ffmpeg writes planar 4:2:0
 /// pictures at the file's size (a third of RGBA's bytes, and no conversion or scaling pass inside ffmpeg) and
-/// 48 kHz stereo PCM through pipes; the reader turns each picture into RGBA at the output size. Frame buffers go to the main thread and come back
-/// for reuse; a start at another frame (a seek) bumps the generation, so frames and sound of the old run are
+/// 48 kHz stereo PCM through pipes. Frame buffers hold the pictures as they came; the main thread turns the one it
+/// shows into RGBA at the output size, straight into its texture (a frame dropped is never converted), and gives the
+/// buffer back for reuse; a start at another frame (a seek) bumps the generation, so frames and sound of the old run are
 /// thrown away.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
@@ -32,7 +33,6 @@ internal sealed class VideoDecoder : IDisposable
     private readonly bool _fixedSize;
     private readonly bool _ffmpegScales;
     private Process? _early;
-    private byte[] _picture = [];
     private YuvScaler? _scaler;
     private TaskCompletionSource _changed = NewSignal();
     private int _waiters;
@@ -235,31 +235,31 @@ internal sealed class VideoDecoder : IDisposable
         return null;
     }
 
-    /// <summary>How the reader turns a picture of the header's size into an output frame: 1 as it is, 2 halved, 0 scaled.</summary>
-    private void Factor(Y4mHeader header, out int factor)
+    /// <summary>Without an output size, the first picture's size becomes it.</summary>
+    private void TakeSize(Y4mHeader header)
     {
         lock (_state)
         {
-            if (!_fixedSize && Width == 0)
-            {
-                Width = header.Width;
-                Height = header.Height;
-            }
-            factor = header.Width == Width && header.Height == Height ? 1
-                : header.Width == 2 * Width && header.Height == 2 * Height ? 2 : 0;
-            if (_picture.Length != Y4mHeader.FrameMarker.Length + header.FrameBytes)
-                _picture = new byte[Y4mHeader.FrameMarker.Length + header.FrameBytes];
+            if (_fixedSize || Width != 0) return;
+            Width = header.Width;
+            Height = header.Height;
         }
     }
 
-    /// <summary>The scaler's tables are made once per decoder: a seek keeps them.</summary>
-    private YuvScaler ScalerFor(Y4mHeader header)
+    /// <summary>
+    /// Writes a frame's picture as RGBA at the output size: as it is, halved when exactly twice that size, else
+    /// scaled (the scaler's tables are made once). Main thread.
+    /// </summary>
+    public void Convert(VideoFrame frame, Span<byte> rgba)
     {
-        lock (_state)
+        var (w, h) = (frame.Width, frame.Height);
+        var yuv = frame.Picture.AsSpan(Y4mHeader.FrameMarker.Length);
+        if (w == Width && h == Height) YuvToRgba.Convert(yuv, w, h, 1, rgba, Info.Bt709);
+        else if (w == 2 * Width && h == 2 * Height) YuvToRgba.Convert(yuv, w, h, 2, rgba, Info.Bt709);
+        else
         {
-            if (_scaler is not { } s || s.SourceWidth != header.Width || s.SourceHeight != header.Height)
-                _scaler = new YuvScaler(header.Width, header.Height, Width, Height);
-            return _scaler;
+            if (_scaler is not { } s || s.SourceWidth != w || s.SourceHeight != h) _scaler = new YuvScaler(w, h, Width, Height);
+            _scaler.Convert(yuv, rgba, Info.Bt709);
         }
     }
 
@@ -347,25 +347,22 @@ internal sealed class VideoDecoder : IDisposable
             {
                 var header = ReadHeader(stream);
                 if (header is not { } h) return;
-                owner.Factor(h, out var factor);
-                var scaler = factor == 0 ? owner.ScalerFor(h) : null;
-                var picture = owner._picture;
-                FfmpegTools.WidenPipe(stream, picture.Length);
-                var rgbaBytes = owner.Width * owner.Height * 4;
+                owner.TakeSize(h);
+                var bytes = Y4mHeader.FrameMarker.Length + h.FrameBytes;
+                FfmpegTools.WidenPipe(stream, bytes);
                 while (true)
                 {
                     owner._freeSlots.Wait(ct);
-                    if (!owner._free.TryDequeue(out held) || held.Pixels.Length != rgbaBytes) held = new VideoFrame(rgbaBytes);
-                    var n = stream.ReadAtLeast(picture, picture.Length, false);
-                    if (n < picture.Length) break;
-                    if (!picture.AsSpan(0, Y4mHeader.FrameMarker.Length).SequenceEqual(Y4mHeader.FrameMarker))
+                    if (!owner._free.TryDequeue(out held) || held.Picture.Length != bytes) held = new VideoFrame(bytes);
+                    var n = stream.ReadAtLeast(held.Picture, bytes, false);
+                    if (n < bytes) break;
+                    if (!held.Picture.AsSpan(0, Y4mHeader.FrameMarker.Length).SequenceEqual(Y4mHeader.FrameMarker))
                     {
                         Note("picture stream out of step");
                         break;
                     }
-                    var yuv = picture.AsSpan(Y4mHeader.FrameMarker.Length);
-                    if (scaler != null) scaler.Convert(yuv, held.Pixels, owner.Info.Bt709);
-                    else YuvToRgba.Convert(yuv, h.Width, h.Height, factor, held.Pixels, owner.Info.Bt709);
+                    held.Width = h.Width;
+                    held.Height = h.Height;
                     held.Index = index;
                     held.Generation = generation;
                     lock (owner._state)

@@ -34,6 +34,7 @@ public sealed class VideoPlayer : Behaviour
     private long _frame = -1;
     private long _startFrame;
     private double _clock;
+    private byte[] _resized = [];
 
     /// <summary>A built-in clip; setting one replaces the URL.</summary>
     public VideoClip? Clip
@@ -257,7 +258,22 @@ public sealed class VideoPlayer : Behaviour
     private void Show(VideoFrame f)
     {
         var decoder = _decoder!;
-        Texture?.Write(f.Pixels);
+        if (Texture is { IsReleased: false } t)
+        {
+            // Straight into the texture: one pass over the pixels instead of a conversion and a copy.
+            if (t.Width == decoder.Width && t.Height == decoder.Height)
+            {
+                decoder.Convert(f, t.Pixels);
+                t.MarkWritten();
+            }
+            else
+            {
+                // The target was resized after preparing: the picture keeps the prepared size, as much as fits.
+                if (_resized.Length != decoder.Width * decoder.Height * 4) _resized = new byte[decoder.Width * decoder.Height * 4];
+                decoder.Convert(f, _resized);
+                t.Write(_resized);
+            }
+        }
         _frame = f.Index;
         _showOnArrival = false;
         decoder.Recycle(f);

@@ -58,11 +58,13 @@ public sealed class VideoPlayerTests : IDisposable
         var shown = new List<long>();
         var diffs = new List<int>();
         var misplaced = new List<long>();
+        var versions = new List<int>();
         player.PrepareCompleted += _ => prepared++;
         player.LoopPointReached += _ => ends.Add(_h.World.Clock.FrameCount);
         player.FrameReady += (p, frame) =>
         {
             shown.Add(frame);
+            versions.Add(p.TargetTexture!.Version); // what tells the renderer to upload
             diffs.Add(VideoFixtures.MaxDifference(reference[(int)frame], p.TargetTexture!.Pixels));
             if (!VideoFixtures.Nearest(reference, p.TargetTexture.Pixels).Contains(frame)) misplaced.Add(frame);
         };
@@ -81,6 +83,7 @@ public sealed class VideoPlayerTests : IDisposable
 
         Assert.Equal(Enumerable.Range(0, 60).Select(i => (long)i), shown);
         Assert.Empty(misplaced);
+        Assert.All(versions.Zip(versions.Skip(1)), v => Assert.True(v.Second > v.First));
         Assert.All(diffs, d => Assert.InRange(d, 0, Tolerance));
         Assert.Equal(0, player.DroppedFrames);
         Assert.Single(ends);
