@@ -48,6 +48,14 @@ for (var i = 0; i < runs; i++)
     Run("ffmpeg", "-nostdin", "-hide_banner", "-loglevel", "error", "-i", file, "-f", "null", "-");
     refCpu.Add(Cpu.Children() - c0);
 }
+// For a look at the floor: the same decode on the one thread the player's ffmpeg uses, to nothing.
+var oneThread = new List<double>();
+for (var i = 0; i < runs; i++)
+{
+    var c0 = Cpu.Children();
+    Run("ffmpeg", "-nostdin", "-hide_banner", "-loglevel", "error", "-threads", "1", "-i", file, "-f", "null", "-");
+    oneThread.Add(Cpu.Children() - c0);
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "video bench");
@@ -122,6 +130,7 @@ var pathMed = Median(pathCpu);
 Console.WriteLine();
 Console.WriteLine($"file {Path.GetFileName(file)}, shown at {outW}x{outH} in a 540x960 window, {runs} runs, medians");
 Console.WriteLine($"ffmpeg -f null CPU:          {refMed:F3} s  ({List(refCpu, "F3")})");
+Console.WriteLine($"  one decode thread:         {Median(oneThread):F3} s  ({List(oneThread, "F3")}; what the path's ffmpeg decodes with, before the pipe)");
 Console.WriteLine($"decode path CPU:             {pathMed:F3} s  ({List(pathCpu, "F3")}; the window showing a still texture, {idle * clip:F3} s in 10 s, taken off; GL's raster threads left out)");
 Console.WriteLine($"CPU ratio:                   {pathMed / refMed:F2}x  (goal <= 1.5x)");
 Console.WriteLine($"late frames while playing:   {Median(late.Select(x => (double)x).ToList()):F0}  ({string.Join(", ", late)}; goal 0)");
