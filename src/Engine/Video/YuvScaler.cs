@@ -5,12 +5,12 @@ using System.Runtime.Intrinsics.X86;
 namespace MurmurManor.Engine.Video;
 
 /// <summary>
-/// Bilinear scaling of a planar 4:2:0 picture to any output size, row by row into RGBA. ffmpeg's scaler costs
-/// about half the decode itself at these sizes; here each output row blends its two source rows (a vector pass),
-/// then blends pairs of neighbouring columns picked by byte shuffles from tables (eight outputs from one
-/// 16-byte window), and goes through the full-size conversion. Weights are in 64ths; the vector and the plain
-/// paths give the same bytes. One instance per reader: it holds the tables and the work rows, so a frame
-/// allocates nothing.
+/// Bilinear scaling of a planar 4:2:0 picture to any output size, row by row into RGBA. ffmpeg's scaler adds about
+/// a quarter of the decode's CPU at these sizes; here each output row blends its two source rows (a vector pass),
+/// then blends pairs of neighbouring columns picked by byte shuffles from tables (eight outputs from one 16-byte
+/// window), and goes through the full-size conversion. Weights are in 64ths; the vector and the plain paths give
+/// the same bytes. One instance per decoder, used on the main thread: it holds the tables and the work rows, so
+/// a frame allocates nothing.
 /// </summary>
 internal sealed class YuvScaler
 {

@@ -237,8 +237,8 @@ public sealed class VideoPlayerTests : IDisposable
     public static TheoryData<int, int, bool, int, int> OutputSizes => new()
     {
         { 64, 48, false, 64, 48 }, // the file's own size
-        { 64, 48, false, 32, 24 }, // half: halved by the reader
-        { 64, 48, false, 48, 36 }, // any other size: scaled by the reader
+        { 64, 48, false, 32, 24 }, // half: halved (2 × 2 box) as it is shown
+        { 64, 48, false, 48, 36 }, // any other size: scaled (bilinear) as it is shown
         { 64, 48, false, 24, 18 }, // below half: scaled by ffmpeg
         { 64, 48, false, 0, 0 },   // no target: the file's size, in the player's own texture
         { 66, 50, false, 33, 25 }, // half to an odd size
