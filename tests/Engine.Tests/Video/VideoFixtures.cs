@@ -24,13 +24,12 @@ internal static class VideoFixtures
     /// </summary>
     public static string Quadrants(int w, int h, bool bt709 = false)
     {
-        var q = $"s={w / 2}x{h / 2}:r=30:d=0.2";
-        var graph = $"color=red:{q}[a];color=lime:{q}[b];color=blue:{q}[c];color=white:{q}[d];[a][b]hstack[t];[c][d]hstack[u];[t][u]vstack";
-        if (w % 2 != 0 || h % 2 != 0)
-        {
-            graph = graph.Replace($"s={w / 2}x{h / 2}", $"s={w / 2 + 1}x{h / 2 + 1}") + $",format=rgb24,crop={w}:{h}:0:0";
+        // Made in RGB and cut to size: stacking 4:2:0 pictures of odd sizes loses a row and a column.
+        var q = $"s={(w + 1) / 2}x{(h + 1) / 2}:r=30:d=0.2";
+        var graph = string.Join(';', new[] { "red", "lime", "blue", "white" }.Select((c, i) => $"color={c}:{q},format=rgb24[{i}]"))
+            + $";[0][1]hstack[t];[2][3]hstack[u];[t][u]vstack,crop={w}:{h}:0:0";
+        if (w % 2 != 0 || h % 2 != 0) // H.264 in 4:2:0 wants even sizes
             return Make($"quadrants-{w}x{h}.mkv", ["-f", "lavfi", "-i", graph + ",format=yuv420p", "-c:v", "ffv1"]);
-        }
         if (bt709)
             return Make($"quadrants-{w}x{h}-hd.mp4", ["-f", "lavfi", "-i", graph + ",scale=out_color_matrix=bt709:flags=neighbor,format=yuv420p",
                 "-c:v", "libx264", "-qp", "0", "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709"]);
@@ -50,7 +49,9 @@ internal static class VideoFixtures
         lock (Lock)
         {
             Directory.CreateDirectory(Dir);
-            var path = Path.Combine(Dir, name);
+            // The recipe is part of the name, so a changed recipe never finds an old file.
+            var recipe = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join('\n', args))))[..8];
+            var path = Path.Combine(Dir, $"{Path.GetFileNameWithoutExtension(name)}-{recipe}{Path.GetExtension(name)}");
             if (File.Exists(path)) return path;
             var tmp = path + ".part" + Path.GetExtension(path);
             Run(ffmpeg, ["-y", "-hide_banner", "-loglevel", "error", .. args, tmp]);
