@@ -28,6 +28,9 @@ public sealed class RenderTexture
         Version++;
     }
 
+    /// <summary>Marks the pixels as written in place (straight into <see cref="Pixels"/>), so the renderer uploads them.</summary>
+    public void MarkWritten() => Version++;
+
     public void Resize(int width, int height)
     {
         width = Math.Max(1, width);

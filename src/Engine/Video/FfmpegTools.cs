@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Logging;
 
@@ -81,6 +83,26 @@ public sealed class FfmpegTools : IDisposable
         lock (_lock) _live.Add(p);
         return p;
     }
+
+    private const int SetPipeSize = 1031; // F_SETPIPE_SZ
+    private const int DefaultPipeBytes = 1 << 16;
+    private const int MaxPipeBytes = 1 << 20;
+
+    /// <summary>
+    /// A large picture takes many handovers through the default 64 KB pipe, each side waking the other; a pipe
+    /// near the picture's size (up to 1 MB) takes one or two. Small pictures keep the default. Best effort.
+    /// </summary>
+    internal static void WidenPipe(Stream stdout, int pictureBytes)
+    {
+        if (pictureBytes <= DefaultPipeBytes || !OperatingSystem.IsLinux() || stdout is not PipeStream pipe) return;
+        var bytes = Math.Min(MaxPipeBytes, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)pictureBytes));
+        try { _ = Fcntl((int)pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, bytes); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int Fcntl(int fd, int command, int argument);
 
     /// <summary>Kills the process if it still runs and reaps it.</summary>
     internal void End(Process? p)

@@ -8,9 +8,12 @@ using MurmurManor.Engine.Audio;
 namespace MurmurManor.Engine.Video;
 
 /// <summary>
-/// Decodes one file ahead of playback on a background loop fed by a command queue: ffmpeg writes RGBA frames
-/// and 48 kHz stereo PCM through pipes. Frame buffers go to the main thread and come back for reuse; a start
-/// at another frame (a seek) bumps the generation, so frames and sound of the old run are thrown away.
+/// Decodes one file ahead of playback on a background loop fed by a command queue: ffmpeg writes planar 4:2:0
+/// pictures at the file's size (a third of RGBA's bytes, and no conversion or scaling pass inside ffmpeg) and
+/// 48 kHz stereo PCM through pipes. Frame buffers hold the pictures as they came; the main thread turns the one it
+/// shows into RGBA at the output size, straight into its texture (a frame dropped is never converted), and gives the
+/// buffer back for reuse; a start at another frame (a seek) bumps the generation, so frames and sound of the old run are
+/// thrown away.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
@@ -27,6 +30,12 @@ internal sealed class VideoDecoder : IDisposable
     private readonly SemaphoreSlim _freeSlots = new(BufferCount, BufferCount);
     private readonly byte[] _audioBytes = new byte[16384];
     private readonly object _state = new();
+    private readonly bool _fixedSize;
+    private readonly bool _ffmpegScales;
+    private Process? _early;
+    private YuvScaler? _scaler;
+    private TaskCompletionSource _changed = NewSignal();
+    private int _waiters;
     private volatile DecodeRun? _run;
     private int _generation;
     private long _decodedUpTo = -1;
@@ -35,21 +44,27 @@ internal sealed class VideoDecoder : IDisposable
     private bool _audioEnded = true;
     private volatile bool _disposed;
 
-    public VideoDecoder(FfmpegTools tools, string path, VideoInfo info, int width, int height, AudioStream? audio)
+    /// <param name="width">Output width; 0 (with <paramref name="height"/> 0) takes the size ffmpeg gives the picture.</param>
+    /// <param name="early">A picture process already started at frame 0 with <see cref="VideoArguments"/> at the file's size, used by the first start there.</param>
+    public VideoDecoder(FfmpegTools tools, string path, VideoInfo info, int width, int height, AudioStream? audio, Process? early = null)
     {
         _tools = tools;
         _path = path;
         Info = info;
-        Width = width;
-        Height = height;
+        _fixedSize = width > 0 && height > 0;
+        Width = _fixedSize ? width : 0;
+        Height = _fixedSize ? height : 0;
+        // Below half the size a two-tap blend would alias: ffmpeg's scaler filters over the whole footprint.
+        _ffmpegScales = _fixedSize && (2 * width < info.Width || 2 * height < info.Height);
         _audio = info.HasAudio ? audio : null;
-        for (var i = 0; i < BufferCount; i++) _free.Enqueue(new VideoFrame(width * height * 4));
+        _early = early;
         _ = Task.Run(RunAsync);
     }
 
     public VideoInfo Info { get; }
-    public int Width { get; }
-    public int Height { get; }
+    /// <summary>Output size; 0 until the first picture arrives when the decoder takes ffmpeg's size.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public bool HasAudio => _audio != null;
     /// <summary>The last stderr line of a run that ended without a frame.</summary>
     public string LastError { get; private set; } = string.Empty;
@@ -129,17 +144,47 @@ internal sealed class VideoDecoder : IDisposable
     {
         _free.Enqueue(frame);
         _freeSlots.Release();
+        Changed();
     }
 
     /// <summary>All buffers are waiting on the main thread: nothing more can be decoded until one comes back.</summary>
     public bool IsFull => _freeSlots.CurrentCount == 0;
 
-    /// <summary>Completes when <paramref name="done"/> holds, the decoder is disposed, or after the wait limit.</summary>
-    public async Task WaitAsync(Func<bool> done)
+    /// <summary>
+    /// Completes when <paramref name="done"/> holds, the decoder is disposed, <paramref name="ct"/> is cancelled,
+    /// or after the wait limit. Woken by the reader threads as things change, not by polling.
+    /// </summary>
+    public async Task WaitAsync(Func<bool> done, CancellationToken ct = default)
     {
         var sw = Stopwatch.StartNew();
-        while (!_disposed && !done() && sw.Elapsed < WaitLimit) await Task.Delay(1);
+        Interlocked.Increment(ref _waiters);
+        try
+        {
+            while (!_disposed && !ct.IsCancellationRequested)
+            {
+                var changed = Volatile.Read(ref _changed).Task;
+                if (done()) return;
+                var left = WaitLimit - sw.Elapsed;
+                if (left <= TimeSpan.Zero) return;
+                try { await changed.WaitAsync(left, ct).ConfigureAwait(false); }
+                catch (TimeoutException) { return; }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiters);
+        }
     }
+
+    /// <summary>Wakes the waiters after a change they may be waiting for; nothing to do (and no allocation) when none waits.</summary>
+    private void Changed()
+    {
+        if (Volatile.Read(ref _waiters) == 0) return;
+        Interlocked.Exchange(ref _changed, NewSignal()).TrySetResult();
+    }
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private async Task RunAsync()
     {
@@ -155,7 +200,7 @@ internal sealed class VideoDecoder : IDisposable
                 if (_disposed) break;
                 run = new DecodeRun(this, start.Generation, start.Frame);
                 _run = run;
-                run.Begin();
+                run.Begin(TakeEarly(start.Frame));
             }
         }
         finally
@@ -164,15 +209,59 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
-    private IEnumerable<string> VideoArguments(double seconds) =>
-    [
-        "-nostdin", "-hide_banner", "-loglevel", "error",
-        .. SeekArguments(seconds),
-        "-i", VideoProbe.FileInput(_path),
-        "-map", "0:v:0", "-an", "-sn", "-dn",
-        "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-sws_flags", "bilinear",
-        "pipe:1",
-    ];
+    /// <summary>
+    /// The picture process: one decode thread (the lowest latency to the first frame, and the least CPU for
+    /// the sizes played here), planar 4:2:0 out, at the file's size unless a scale size is given.
+    /// </summary>
+    internal static List<string> VideoArguments(string path, double seconds, int scaleWidth = 0, int scaleHeight = 0)
+    {
+        List<string> args =
+        [
+            "-nostdin", "-hide_banner", "-loglevel", "error", "-threads", "1",
+            .. SeekArguments(seconds),
+            "-i", VideoProbe.FileInput(path),
+            "-map", "0:v:0", "-an", "-sn", "-dn", "-filter_threads", "1",
+        ];
+        if (scaleWidth > 0 && scaleHeight > 0) args.AddRange(["-vf", $"scale={scaleWidth}:{scaleHeight}:flags=bilinear"]);
+        args.AddRange(["-pix_fmt", "yuv420p", "-sws_flags", "bilinear", "-f", "yuv4mpegpipe", "pipe:1"]);
+        return args;
+    }
+
+    private Process? TakeEarly(long frame)
+    {
+        var early = Interlocked.Exchange(ref _early, null);
+        if (early == null || (frame == 0 && !_ffmpegScales)) return early;
+        _tools.End(early);
+        return null;
+    }
+
+    /// <summary>Without an output size, the first picture's size becomes it.</summary>
+    private void TakeSize(Y4mHeader header)
+    {
+        lock (_state)
+        {
+            if (_fixedSize || Width != 0) return;
+            Width = header.Width;
+            Height = header.Height;
+        }
+    }
+
+    /// <summary>
+    /// Writes a frame's picture as RGBA at the output size: as it is, halved when exactly twice that size, else
+    /// scaled (the scaler's tables are made once). Main thread.
+    /// </summary>
+    public void Convert(VideoFrame frame, Span<byte> rgba)
+    {
+        var (w, h) = (frame.Width, frame.Height);
+        var yuv = frame.Picture.AsSpan(Y4mHeader.FrameMarker.Length);
+        if (w == Width && h == Height) YuvToRgba.Convert(yuv, w, h, 1, rgba, Info.Bt709);
+        else if (w == 2 * Width && h == 2 * Height) YuvToRgba.Convert(yuv, w, h, 2, rgba, Info.Bt709);
+        else
+        {
+            if (_scaler is not { } s || s.SourceWidth != w || s.SourceHeight != h) _scaler = new YuvScaler(w, h, Width, Height);
+            _scaler.Convert(yuv, rgba, Info.Bt709);
+        }
+    }
 
     private IEnumerable<string> AudioArguments(double seconds) =>
     [
@@ -196,17 +285,23 @@ internal sealed class VideoDecoder : IDisposable
         private Process? _video;
         private Process? _audio;
 
-        public void Begin()
+        public void Begin(Process? early)
         {
             var seconds = firstIndex / owner.Info.FrameRate;
             try
             {
-                _video = owner._tools.Start(owner._tools.FfmpegPath, owner.VideoArguments(seconds));
+                var (sw, sh) = owner._ffmpegScales ? (owner.Width, owner.Height) : (0, 0);
+                _video = early ?? owner._tools.Start(owner._tools.FfmpegPath, VideoArguments(owner._path, seconds, sw, sh));
+                // Both processes run before either reader: a picture already waiting in the pipe could otherwise
+                // finish the preparation before the sound process exists.
+                if (owner._audio != null) _audio = owner._tools.Start(owner._tools.FfmpegPath, owner.AudioArguments(seconds));
                 DrainErrors(_video);
-                _tasks.Add(ReadVideoAsync(_video.StandardOutput.BaseStream, _cts.Token));
-                if (owner._audio != null)
+                var pictures = _video.StandardOutput.BaseStream;
+                // Blocking reads on a thread of its own: awaited pipe reads cost several times the CPU for the same bytes.
+                _tasks.Add(Task.Factory.StartNew(() => ReadVideo(pictures, _cts.Token), CancellationToken.None,
+                    TaskCreationOptions.LongRunning, TaskScheduler.Default));
+                if (_audio != null)
                 {
-                    _audio = owner._tools.Start(owner._tools.FfmpegPath, owner.AudioArguments(seconds));
                     DrainErrors(_audio);
                     _tasks.Add(ReadAudioAsync(_audio.StandardOutput.BaseStream, _cts.Token));
                 }
@@ -244,19 +339,30 @@ internal sealed class VideoDecoder : IDisposable
             owner._tools.End(_audio);
         }
 
-        private async Task ReadVideoAsync(Stream stream, CancellationToken ct)
+        private void ReadVideo(Stream stream, CancellationToken ct)
         {
             var index = firstIndex;
             VideoFrame? held = null;
             try
             {
+                var header = ReadHeader(stream);
+                if (header is not { } h) return;
+                owner.TakeSize(h);
+                var bytes = Y4mHeader.FrameMarker.Length + h.FrameBytes;
+                FfmpegTools.WidenPipe(stream, bytes);
                 while (true)
                 {
-                    await owner._freeSlots.WaitAsync(ct);
-                    owner._free.TryDequeue(out held);
-                    var buffer = held!.Pixels;
-                    var n = await stream.ReadAtLeastAsync(buffer, buffer.Length, false, ct);
-                    if (n < buffer.Length) break;
+                    owner._freeSlots.Wait(ct);
+                    if (!owner._free.TryDequeue(out held) || held.Picture.Length != bytes) held = new VideoFrame(bytes);
+                    var n = stream.ReadAtLeast(held.Picture, bytes, false);
+                    if (n < bytes) break;
+                    if (!held.Picture.AsSpan(0, Y4mHeader.FrameMarker.Length).SequenceEqual(Y4mHeader.FrameMarker))
+                    {
+                        Note("picture stream out of step");
+                        break;
+                    }
+                    held.Width = h.Width;
+                    held.Height = h.Height;
                     held.Index = index;
                     held.Generation = generation;
                     lock (owner._state)
@@ -265,6 +371,7 @@ internal sealed class VideoDecoder : IDisposable
                         owner._ready.Enqueue(held);
                         owner._decodedUpTo = index;
                     }
+                    owner.Changed();
                     held = null;
                     index++;
                 }
@@ -279,6 +386,32 @@ internal sealed class VideoDecoder : IDisposable
             }
         }
 
+        /// <summary>The stream's first line, or null at its end (ffmpeg failed) or when it is not one.</summary>
+        private Y4mHeader? ReadHeader(Stream stream)
+        {
+            Span<byte> line = stackalloc byte[Y4mHeader.MaxLength];
+            for (var n = 0; n < line.Length; n++)
+            {
+                var b = stream.ReadByte();
+                if (b < 0) return null;
+                if (b != '\n')
+                {
+                    line[n] = (byte)b;
+                    continue;
+                }
+                if (Y4mHeader.TryParse(line[..n], out var header, out var error)) return header;
+                Note(error);
+                return null;
+            }
+            Note("picture stream header too long");
+            return null;
+        }
+
+        private void Note(string text)
+        {
+            lock (_stderr) _stderr.AppendLine(text);
+        }
+
         private void EndVideo(long delivered)
         {
             lock (owner._state)
@@ -288,6 +421,7 @@ internal sealed class VideoDecoder : IDisposable
                 if (delivered == 0)
                     lock (_stderr) owner.LastError = _stderr.ToString().Trim();
             }
+            owner.Changed();
         }
 
         private async Task ReadAudioAsync(Stream stream, CancellationToken ct)
@@ -327,7 +461,9 @@ internal sealed class VideoDecoder : IDisposable
             lock (owner._state)
             {
                 if (owner._generation != generation) return -1;
-                return owner._audio!.Write(floats) * 8;
+                var written = owner._audio!.Write(floats) * 8;
+                owner.Changed();
+                return written;
             }
         }
 
@@ -339,6 +475,7 @@ internal sealed class VideoDecoder : IDisposable
                 owner._audioEnded = true;
                 owner._audio.EndOfStream = true;
             }
+            owner.Changed();
         }
     }
 
@@ -348,6 +485,8 @@ internal sealed class VideoDecoder : IDisposable
         _disposed = true;
         lock (_state) _generation++;
         _commands.Writer.TryComplete();
+        _tools.End(Interlocked.Exchange(ref _early, null));
         _run?.Kill();
+        Interlocked.Exchange(ref _changed, NewSignal()).TrySetResult();
     }
 }

@@ -1,11 +1,13 @@
 namespace MurmurManor.Engine.Video;
 
-/// <summary>One decoded RGBA picture; the buffer goes back to the decoder after it was shown.</summary>
+/// <summary>One picture as ffmpeg wrote it (frame marker, then planar 4:2:0); the buffer goes back to the decoder after it was shown.</summary>
 internal sealed class VideoFrame
 {
-    public VideoFrame(int byteCount) => Pixels = new byte[byteCount];
+    public VideoFrame(int byteCount) => Picture = new byte[byteCount];
 
-    public byte[] Pixels { get; }
+    public byte[] Picture { get; }
+    public int Width { get; set; }
+    public int Height { get; set; }
     public long Index { get; set; }
     public int Generation { get; set; }
 }

@@ -6,6 +6,9 @@ namespace MurmurManor.Engine.Video;
 /// <summary>What ffprobe says of a video file.</summary>
 public sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount, double Duration, bool HasAudio)
 {
+    /// <summary>The picture is tagged with the HD colour matrix; untagged pictures convert as standard definition, as ffmpeg does.</summary>
+    public bool Bt709 { get; init; }
+
     /// <summary>Reads ffprobe's JSON (-show_streams -show_format); null when there is no usable video stream.</summary>
     public static VideoInfo? Parse(string json)
     {
@@ -33,7 +36,7 @@ public sealed record VideoInfo(int Width, int Height, double FrameRate, long Fra
             if (frames <= 0) frames = (long)Math.Round(duration * rate);
             if (frames <= 0) return null;
             if (duration <= 0) duration = frames / rate;
-            return new VideoInfo(width, height, rate, frames, duration, hasAudio);
+            return new VideoInfo(width, height, rate, frames, duration, hasAudio) { Bt709 = Text(v, "color_space") == "bt709" };
         }
         catch (JsonException)
         {

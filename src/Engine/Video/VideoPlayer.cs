@@ -34,6 +34,7 @@ public sealed class VideoPlayer : Behaviour
     private long _frame = -1;
     private long _startFrame;
     private double _clock;
+    private byte[] _resized = [];
 
     /// <summary>A built-in clip; setting one replaces the URL.</summary>
     public VideoClip? Clip
@@ -257,7 +258,22 @@ public sealed class VideoPlayer : Behaviour
     private void Show(VideoFrame f)
     {
         var decoder = _decoder!;
-        Texture?.Write(f.Pixels);
+        if (Texture is { IsReleased: false } t)
+        {
+            // Straight into the texture: one pass over the pixels instead of a conversion and a copy.
+            if (t.Width == decoder.Width && t.Height == decoder.Height)
+            {
+                decoder.Convert(f, t.Pixels);
+                t.MarkWritten();
+            }
+            else
+            {
+                // The target was resized after preparing: the picture keeps the prepared size, as much as fits.
+                if (_resized.Length != decoder.Width * decoder.Height * 4) _resized = new byte[decoder.Width * decoder.Height * 4];
+                decoder.Convert(f, _resized);
+                t.Write(_resized);
+            }
+        }
         _frame = f.Index;
         _showOnArrival = false;
         decoder.Recycle(f);
@@ -321,17 +337,27 @@ public sealed class VideoPlayer : Behaviour
     private async Task PrepareAsync(World world, FfmpegTools tools, string path, string source, int w, int h,
         AudioStream? stream, long startFrame, int token, CancellationToken ct)
     {
-        var (info, error) = await VideoProbe.RunAsync(tools, path, ct).ConfigureAwait(false);
-        if (ct.IsCancellationRequested) return;
-        if (info == null)
+        // The picture process starts beside the probe: both spend most of their first 100 ms loading ffmpeg's
+        // libraries, and the picture's size comes with its stream. A later start frame needs the frame rate first.
+        await Task.Yield(); // off the frame thread: starting a process blocks until it runs
+        System.Diagnostics.Process? early = null;
+        if (startFrame == 0)
         {
-            world.MainThread.Post(() => PrepareFailed(token, $"Video cannot be prepared: {source}: {error}"));
+            try { early = tools.Start(tools.FfmpegPath, VideoDecoder.VideoArguments(path, 0)); }
+            catch (System.ComponentModel.Win32Exception) { } // the decoder's own start reports it
+        }
+        var (info, error) = await VideoProbe.RunAsync(tools, path, ct).ConfigureAwait(false);
+        if (ct.IsCancellationRequested || info == null)
+        {
+            tools.End(early);
+            if (info == null && !ct.IsCancellationRequested)
+                world.MainThread.Post(() => PrepareFailed(token, $"Video cannot be prepared: {source}: {error}"));
             return;
         }
-        var decoder = new VideoDecoder(tools, path, info, w > 0 ? w : info.Width, h > 0 ? h : info.Height, stream);
+        var decoder = new VideoDecoder(tools, path, info, w, h, stream, early);
         var first = Math.Min(startFrame, info.FrameCount - 1);
         decoder.Start(first);
-        await decoder.WaitAsync(() => decoder.DecodedUpTo >= first || decoder.VideoEnded || ct.IsCancellationRequested).ConfigureAwait(false);
+        await decoder.WaitAsync(() => decoder.DecodedUpTo >= first || decoder.VideoEnded, ct).ConfigureAwait(false);
         if (ct.IsCancellationRequested || decoder.DecodedUpTo < first)
         {
             var why = decoder.LastError.Length > 0 ? decoder.LastError.Split('\n')[0].Trim() : "no frame decoded";

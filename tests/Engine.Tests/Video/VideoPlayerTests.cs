@@ -9,6 +9,8 @@ public sealed class VideoPlayerTests : IDisposable
 {
     private const int W = 32;
     private const int H = 24;
+    // Our conversion against ffmpeg's own: fixed-point rounding.
+    private const int Tolerance = 3;
     private readonly EngineHarness _h = new();
 
     public void Dispose() => _h.Dispose();
@@ -23,16 +25,22 @@ public sealed class VideoPlayerTests : IDisposable
         return (player, source);
     }
 
-    /// <summary>Stands in for the mixer: takes one frame's worth of sound from the playing stream each frame.</summary>
-    private List<float> ConsumeSound(VideoPlayer player, AudioSource source)
+    /// <summary>
+    /// Listens as the mixer plays (its null output drains the stream by the clock): the loudest band of the
+    /// source's spectrum each frame, and the stream's playback position.
+    /// </summary>
+    private List<(int Band, float Level)> ListenTo(AudioSource source)
     {
-        var heard = new List<float>();
-        var buf = new float[800 * 2];
+        var heard = new List<(int, float)>();
+        var bands = new float[64];
         _h.World.InputStage += () =>
         {
-            if (!source.IsPlaying || player.AudioTrack is not { } stream) return;
-            var n = stream.Read(buf);
-            heard.AddRange(buf.AsSpan(0, n * 2).ToArray());
+            if (!source.IsPlaying) return;
+            source.GetSpectrumData(bands);
+            var loudest = 0;
+            for (var i = 1; i < bands.Length; i++)
+                if (bands[i] > bands[loudest]) loudest = i;
+            heard.Add((loudest, bands[loudest]));
         };
         return heard;
     }
@@ -44,17 +52,21 @@ public sealed class VideoPlayerTests : IDisposable
         var reference = VideoFixtures.Reference(file, W, H);
         var (player, source) = MakePlayer("file://" + file);
         player.SendFrameReadyEvents = true;
-        var heard = ConsumeSound(player, source);
+        var heard = ListenTo(source);
         var prepared = 0;
         var ends = new List<int>();
         var shown = new List<long>();
-        var matches = 0;
+        var diffs = new List<int>();
+        var misplaced = new List<long>();
+        var versions = new List<int>();
         player.PrepareCompleted += _ => prepared++;
         player.LoopPointReached += _ => ends.Add(_h.World.Clock.FrameCount);
         player.FrameReady += (p, frame) =>
         {
             shown.Add(frame);
-            if (p.TargetTexture!.Pixels.AsSpan().SequenceEqual(reference[(int)frame])) matches++;
+            versions.Add(p.TargetTexture!.Version); // what tells the renderer to upload
+            diffs.Add(VideoFixtures.MaxDifference(reference[(int)frame], p.TargetTexture!.Pixels));
+            if (!VideoFixtures.Nearest(reference, p.TargetTexture.Pixels).Contains(frame)) misplaced.Add(frame);
         };
 
         player.Prepare();
@@ -70,7 +82,9 @@ public sealed class VideoPlayerTests : IDisposable
         _h.Frames(30);
 
         Assert.Equal(Enumerable.Range(0, 60).Select(i => (long)i), shown);
-        Assert.Equal(60, matches);
+        Assert.Empty(misplaced);
+        Assert.All(versions.Zip(versions.Skip(1)), v => Assert.True(v.Second > v.First));
+        Assert.All(diffs, d => Assert.InRange(d, 0, Tolerance));
         Assert.Equal(0, player.DroppedFrames);
         Assert.Single(ends);
         Assert.InRange((ends[0] - startFrame) / 60.0, 1.95, 2.1);
@@ -80,10 +94,11 @@ public sealed class VideoPlayerTests : IDisposable
             _h.Trace.Where(e => e.Kind.StartsWith("video.")).Select(e => e.Kind));
         Assert.Equal("file://" + file, _h.Events("video.play")[0].Fields.Single(f => f.Key == "source").Value);
 
-        // About 2 s of a 440 Hz tone came out of the stream.
-        Assert.InRange(heard.Count / 2, 95_000, 97_000);
-        var rms = Math.Sqrt(heard.Average(s => (double)s * s));
-        Assert.InRange(rms, 0.05, 1.0);
+        // About 2 s of the 440 Hz tone (band 1 of 375 Hz bands) played through the source.
+        Assert.InRange(player.AudioTrack!.FramesRead, 95_000, 97_000);
+        var sounding = heard.Where(x => x.Level > 0.05f).ToList();
+        Assert.InRange(sounding.Count, 100, 125);
+        Assert.All(sounding, x => Assert.Equal(1, x.Band));
         Assert.Empty(_h.Errors);
     }
 
@@ -120,13 +135,15 @@ public sealed class VideoPlayerTests : IDisposable
         }
         _h.Frames(2);
         Assert.Equal(expected, player.Frame);
-        Assert.Equal(reference[(int)expected], player.TargetTexture!.Pixels);
+        Assert.Contains(expected, VideoFixtures.Nearest(reference, player.TargetTexture!.Pixels));
+        Assert.InRange(VideoFixtures.MaxDifference(reference[(int)expected], player.TargetTexture.Pixels), 0, Tolerance);
 
         player.StepForward();
         _h.Frames(2);
         var next = Math.Min(expected + 1, 59);
         Assert.Equal(next, player.Frame);
-        Assert.Equal(reference[(int)next], player.TargetTexture.Pixels);
+        Assert.Contains(next, VideoFixtures.Nearest(reference, player.TargetTexture.Pixels));
+        Assert.InRange(VideoFixtures.MaxDifference(reference[(int)next], player.TargetTexture.Pixels), 0, Tolerance);
         Assert.False(player.IsPlaying);
     }
 
@@ -135,8 +152,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         var file = VideoFixtures.WithSound;
         var reference = VideoFixtures.Reference(file, W, H);
-        var (player, source) = MakePlayer(file);
-        ConsumeSound(player, source);
+        var (player, _) = MakePlayer(file);
         player.SendFrameReadyEvents = true;
         var shown = new List<long>();
         player.FrameReady += (_, f) => shown.Add(f);
@@ -217,4 +233,51 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsPrepared);
         Assert.Single(_h.Errors);
     }
+
+    public static TheoryData<int, int, bool, int, int> OutputSizes => new()
+    {
+        { 64, 48, false, 64, 48 }, // the file's own size
+        { 64, 48, false, 32, 24 }, // half: halved (2 × 2 box) as it is shown
+        { 64, 48, false, 48, 36 }, // any other size: scaled (bilinear) as it is shown
+        { 64, 48, false, 24, 18 }, // below half: scaled by ffmpeg
+        { 64, 48, false, 0, 0 },   // no target: the file's size, in the player's own texture
+        { 66, 50, false, 33, 25 }, // half to an odd size
+        { 33, 25, false, 0, 0 },   // an odd file
+        { 64, 48, true, 32, 24 },  // tagged with the HD matrix
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputSizes))]
+    public void Each_output_size_shows_the_picture_in_its_true_colours(int fileW, int fileH, bool bt709, int outW, int outH)
+    {
+        var obj = new SceneObject("Video");
+        var player = obj.AddComponent<VideoPlayer>();
+        player.Url = VideoFixtures.Quadrants(fileW, fileH, bt709);
+        if (outW > 0) player.TargetTexture = new RenderTexture(outW, outH);
+        player.SendFrameReadyEvents = true;
+        var shown = 0;
+        player.FrameReady += (_, _) => shown++;
+        player.Play();
+        _h.FramesUntil(() => shown > 0, 60);
+
+        var texture = player.Texture!;
+        var (w, h) = outW > 0 ? (outW, outH) : (fileW, fileH);
+        Assert.Equal((w, h), (texture.Width, texture.Height));
+        (int X, int Y, byte R, byte G, byte B)[] expected =
+        [
+            (w / 4, h / 4, 255, 0, 0), (3 * w / 4, h / 4, 0, 255, 0),
+            (w / 4, 3 * h / 4, 0, 0, 255), (3 * w / 4, 3 * h / 4, 255, 255, 255),
+        ];
+        foreach (var (x, y, r, g, b) in expected)
+        {
+            var i = (y * w + x) * 4;
+            var seen = (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2], texture.Pixels[i + 3]);
+            Assert.True(Near(seen.Item1, r) && Near(seen.Item2, g) && Near(seen.Item3, b) && seen.Item4 == 255,
+                $"at ({x}, {y}) expected {(r, g, b)}, saw {seen}");
+        }
+        Assert.Empty(_h.Errors);
+    }
+
+    // A flat colour goes through 4:2:0 and back: a few steps of rounding.
+    private static bool Near(byte seen, byte wanted) => Math.Abs(seen - wanted) <= 8;
 }
