@@ -11,7 +11,7 @@ public class HouseNativeSlotTests
     {
         Run(async () =>
         {
-            await using var w = await HouseAdWorld.StartAsync("""{"native":{"fill":1}}""");
+            await using var w = await HouseAdWorld.StartAsync("""{"native":{"fill":1}}""", ("device.open_url_program", "true"));
             try
             {
                 AdPlatform.Display = new HouseDisplayAds(new HouseAdClient(w.World));
@@ -37,11 +37,39 @@ public class HouseNativeSlotTests
                 Assert.Equal("house-native", Assert.Single(w.Kind("ad.load")).FieldText("unit"));
                 Assert.Equal(["native fill", "native show"], w.Kind("ad.banner").Select(e => e.FieldText("format") + " " + e.FieldText("action")));
                 Assert.All(w.Kind("http"), e => Assert.Equal("200", e.FieldText("status")));
+                // The icon is drawn in the slot's icon object, at its own size.
+                var icon = slot.bigIcon.GetComponent<RawImage>()!.Texture!;
+                Assert.Equal((256, 256), (icon.Width, icon.Height));
+
+                // A tap on the icon is the ad's click: its link opens.
+                slot.bigIcon.GetComponent<Button>()!.Click();
+                w.Run(HouseAdWorld.Frame);
+                Assert.StartsWith("https://studio.example/games/", Assert.Single(w.Kind("url.open")).FieldText("url"));
             }
             finally
             {
                 AdPlatform.Reset();
             }
+        });
+    }
+
+    [Fact]
+    public void A_native_ad_whose_icon_cannot_be_fetched_fails_to_load()
+    {
+        Run(async () =>
+        {
+            using var server = new FakeAdServer().Fill("native", "n1").Media("n1", 404, []);
+            await using var w = await HouseAdWorld.StartAsync(null, ("liveops.url", server.Url));
+            var loader = new HouseDisplayAds(new HouseAdClient(w.World)).CreateNativeLoader("u");
+            var outcome = new List<string>();
+            loader.NativeAdLoaded += _ => outcome.Add("loaded");
+            loader.NativeAdFailedToLoad += e => outcome.Add(e);
+
+            loader.Load();
+            w.Run(0.3);
+
+            Assert.Equal(["media: HTTP 404 Not Found"], outcome);
+            Assert.Equal("media: HTTP 404 Not Found", Assert.Single(w.Kind("ad.failed"))["error"] as string);
         });
     }
 
