@@ -34,7 +34,9 @@ public sealed class HouseNativeAd : IDisplayAdNative
         RegisteredViews = [icon, adChoices, headline, callToAction, advertiser];
         foreach (var view in new[] { icon, headline, callToAction, advertiser })
         {
-            if (view == null || !view.IsAlive || view.GetComponent<Graphic>() == null) continue;
+            if (view == null || !view.IsAlive || view.GetComponent<Graphic>() is not { } graphic) continue;
+            // A registered view takes taps even where the slot drew it as plain text.
+            graphic.RaycastTarget = true;
             var button = view.GetComponent<Button>() ?? view.AddComponent<Button>();
             button.Transition = ButtonTransition.None;
             button.Clicked += OnTapped;
