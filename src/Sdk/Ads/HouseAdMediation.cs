@@ -5,8 +5,10 @@ namespace MurmurManor.Sdk.Ads;
 
 /// <summary>
 /// The ad mediation service on a desktop: house ads from the game's backend. Loads ask the backend for a
-/// fill; a show hands the creative to the presenter registered in the world's services (the house ad
-/// screen when none is) and reports displayed, reward and hidden as the presenter ends it. Every event is
+/// fill and fetch its media; only then is the ad ready (media that cannot be had fail the load). A show hands
+/// the creative to the presenter registered in the world's services (the house ad screen when none is) and
+/// reports displayed, reward and hidden as the presenter ends it; banner and MREC are drawn by
+/// <see cref="Views"/>. A tap on a drawn creative opens its link and reports the click. Every event is
 /// raised on the main thread.
 /// </summary>
 public sealed class HouseAdMediation : IAdMediationSdk

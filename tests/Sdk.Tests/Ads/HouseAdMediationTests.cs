@@ -245,6 +245,31 @@ public class HouseAdMediationTests
         });
     }
 
+    [Fact]
+    public void A_tap_on_the_drawn_mrec_opens_its_link_and_reports_the_click()
+    {
+        Run(async () =>
+        {
+            await using var w = await HouseAdWorld.StartAsync(null, ("device.open_url_program", "true"));
+            var m = Start(w, new List<string>());
+            var clicks = new List<string>();
+            m.MRecClicked += ad => clicks.Add(ad.AdUnitId);
+            m.CreateMRec("mrec-unit", AdViewPosition.BottomCenter);
+            m.ShowMRec("mrec-unit");
+            w.Run(0.2);
+            var ui = MurmurManor.Engine.UI.UiSystem.Of(w.World)!;
+            var box = w.World.Scenes.FindPath(HouseAdViews.RootName + "/Mrec")!;
+            var picture = box.Transform.Find("Creative")!.SceneObject.GetComponent<MurmurManor.Engine.UI.RawImage>()!.Texture!;
+            Assert.Equal((600, 500), (picture.Width, picture.Height));
+
+            ui.InjectTap(ui.ScreenCenterOf(box)!.Value);
+            w.Run(0.2);
+
+            Assert.Equal(["mrec-unit"], clicks);
+            Assert.StartsWith("https://studio.example/games/", Assert.Single(w.Kind("url.open")).FieldText("url"));
+        });
+    }
+
     // The world steps on this thread; the backend's own work runs on the pool.
     private static void Run(Func<Task> body) => body().GetAwaiter().GetResult();
 }
