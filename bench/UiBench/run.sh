@@ -9,4 +9,4 @@ Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xpid=$!
 trap 'kill $xpid' EXIT
 for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
-DISPLAY=":$n" dotnet run -c Release --project "$here" -- "${1:-600}"
+DISPLAY=":$n" dotnet run -c Release --project "$here" -- "${1:-300}" "${2:-7}"

@@ -97,6 +97,31 @@ internal sealed class PointerDevice
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) steps.Add(new PointerStep(PointerStepKind.Up, p));
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) steps.Add(new PointerStep(PointerStepKind.Scroll, p, wheel));
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) steps.Add(new PointerStep(PointerStepKind.Key, p, 0, "Escape"));
+        // The queue of presses also holds a key pressed and released within one frame, which the key state misses.
+        var back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.Escape) back = true;
+            else if (KeyName((KeyboardKey)key) is { } name) steps.Add(new PointerStep(PointerStepKind.Key, p, 0, name));
+        }
+        if (back) steps.Add(new PointerStep(PointerStepKind.Key, p, 0, "Escape"));
     }
+
+    /// <summary>The names scripts use for keys (the same as a script's "key NAME"), or null for other keys.</summary>
+    private static string? KeyName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Enter => "Enter",
+        KeyboardKey.Space => "Space",
+        KeyboardKey.Tab => "Tab",
+        KeyboardKey.Backspace => "Backspace",
+        KeyboardKey.Up => "Up",
+        KeyboardKey.Down => "Down",
+        KeyboardKey.Left => "Left",
+        KeyboardKey.Right => "Right",
+        KeyboardKey.F1 => "F1",
+        KeyboardKey.F2 => "F2",
+        KeyboardKey.F3 => "F3",
+        KeyboardKey.F12 => "F12",
+        _ => null,
+    };
 }

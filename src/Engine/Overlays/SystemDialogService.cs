@@ -14,9 +14,10 @@ public sealed class SystemDialogService : ISystemDialog
     private const int MaxButtons = 3;
 
     private readonly World _world;
-    private readonly SceneObject _dialog;
-    private readonly TextLabel _title;
-    private readonly TextLabel _text;
+    private readonly Transform _root;
+    private SceneObject? _dialog;
+    private TextLabel? _title;
+    private TextLabel? _text;
     private readonly SceneObject[] _buttons = new SceneObject[MaxButtons];
     private readonly TextLabel[] _buttonTexts = new TextLabel[MaxButtons];
     private readonly Queue<Request> _queue = new();
@@ -24,9 +25,16 @@ public sealed class SystemDialogService : ISystemDialog
 
     private sealed record Request(string Name, string Title, string Text, string[] Buttons, Action<int> OnAnswer);
 
-    internal SystemDialogService(World world, SceneObject dialog)
+    internal SystemDialogService(World world, Transform root)
     {
         _world = world;
+        _root = root;
+    }
+
+    private void EnsureBuilt()
+    {
+        if (_dialog != null) return;
+        var dialog = SystemOverlay.InWorld(_world, () => Build(_root));
         _dialog = dialog;
         _title = dialog.Transform.Find("Title")!.SceneObject.GetComponent<TextLabel>()!;
         _text = dialog.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
@@ -84,22 +92,23 @@ public sealed class SystemDialogService : ISystemDialog
 
     private void Next()
     {
+        EnsureBuilt();
         if (!_queue.TryDequeue(out var r))
         {
             _current = null;
-            _dialog.SetActive(false);
+            _dialog!.SetActive(false);
             return;
         }
         _current = r;
-        _title.Text = r.Title;
-        _text.Text = r.Text;
+        _title!.Text = r.Title;
+        _text!.Text = r.Text;
         for (var i = 0; i < MaxButtons; i++)
         {
             var shown = i < r.Buttons.Length;
             _buttons[i].SetActive(shown);
             if (shown) _buttonTexts[i].Text = r.Buttons[i];
         }
-        _dialog.SetActive(true);
+        _dialog!.SetActive(true);
         _world.Trace.Emit("dialog.shown", "name", r.Name);
     }
 
@@ -109,7 +118,7 @@ public sealed class SystemDialogService : ISystemDialog
         if (r == null || index >= r.Buttons.Length) return;
         _world.Trace.Emit("dialog.answer", "name", r.Name, "answer", r.Buttons[index]);
         _current = null;
-        _dialog.SetActive(false);
+        _dialog!.SetActive(false);
         try { r.OnAnswer?.Invoke(index); }
         catch (Exception e) { _world.Log.Exception(e); }
         if (_current == null) Next();

@@ -6,7 +6,8 @@ namespace MurmurManor.Engine.Overlays;
 
 /// <summary>
 /// The kept root canvas "SystemOverlay", drawn over every other canvas, that holds the toast and the system
-/// dialog as ordinary scene objects, so scripted taps and screenshots reach them like anything else.
+/// dialog as ordinary scene objects, so scripted taps and screenshots reach them like anything else. Their objects
+/// are made the first time each is asked for, so nothing of them costs time before the first frame.
 /// </summary>
 public sealed class SystemOverlay : Behaviour
 {
@@ -30,8 +31,8 @@ public sealed class SystemOverlay : Behaviour
             var scaler = root.AddComponent<CanvasScaler>();
             scaler.MatchWidthOrHeight = 0.5f;
             var overlay = root.AddComponent<SystemOverlay>();
-            overlay.Toasts = new ToastService(world, ToastService.Build(root.Transform));
-            overlay.Dialogs = new SystemDialogService(world, SystemDialogService.Build(root.Transform));
+            overlay.Toasts = new ToastService(world, root.Transform);
+            overlay.Dialogs = new SystemDialogService(world, root.Transform);
             overlay.Vibration = new VibrationService(world, ui);
             world.Services.Set<Devices.IToast>(overlay.Toasts);
             world.Services.Set<Devices.ISystemDialog>(overlay.Dialogs);
@@ -41,6 +42,18 @@ public sealed class SystemOverlay : Behaviour
         finally
         {
             if (previous != null) previous.MakeCurrent();
+        }
+    }
+
+    /// <summary>Runs <paramref name="build"/> with <paramref name="world"/> current, as the objects it makes belong to it.</summary>
+    internal static T InWorld<T>(World world, Func<T> build)
+    {
+        var previous = World.CurrentOrNull;
+        world.MakeCurrent();
+        try { return build(); }
+        finally
+        {
+            if (previous != null && !ReferenceEquals(previous, world)) previous.MakeCurrent();
         }
     }
 

@@ -14,22 +14,21 @@ public sealed class ToastService : IToast
     private const float PadX = 48f, PadY = 28f;
 
     private readonly World _world;
-    private readonly SceneObject _toast;
-    private readonly LayoutRect _rect;
-    private readonly TextLabel _text;
+    private readonly Transform _root;
+    private SceneObject? _toast;
+    private LayoutRect? _rect;
+    private TextLabel? _text;
     private readonly Queue<(string Text, bool Long)> _queue = new();
     private float _left;
 
-    internal ToastService(World world, SceneObject toast)
+    internal ToastService(World world, Transform root)
     {
         _world = world;
-        _toast = toast;
-        _rect = toast.GetComponent<LayoutRect>()!;
-        _text = toast.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
+        _root = root;
     }
 
-    public bool IsShowing => _toast.ActiveSelf;
-    public string? Current => IsShowing ? _text.Text : null;
+    public bool IsShowing => _toast is { ActiveSelf: true };
+    public string? Current => IsShowing ? _text!.Text : null;
     public int Queued => _queue.Count;
 
     internal static SceneObject Build(Transform root)
@@ -50,22 +49,31 @@ public sealed class ToastService : IToast
         if (!IsShowing) Next();
     }
 
+    private void EnsureBuilt()
+    {
+        if (_toast != null) return;
+        _toast = SystemOverlay.InWorld(_world, () => Build(_root));
+        _rect = _toast.GetComponent<LayoutRect>()!;
+        _text = _toast.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
+    }
+
     private void Next()
     {
+        EnsureBuilt();
         if (_queue.Count == 0)
         {
-            _toast.SetActive(false);
+            _toast!.SetActive(false);
             return;
         }
         var (text, isLong) = _queue.Dequeue();
-        _text.Text = text;
+        _text!.Text = text;
         _text.Overflow = TextOverflow.Overflow;
         var width = MathF.Min(MaxWidth, _world.Services.Get<UiSystem>()?.Fonts.MeasureWidth(_text) ?? 0) + 2 * PadX;
-        _rect.SizeDelta = new Vector2(width, _rect.SizeDelta.Y);
+        _rect!.SizeDelta = new Vector2(width, _rect.SizeDelta.Y);
         var height = (_world.Services.Get<UiSystem>()?.Fonts.MeasureHeight(_text, width - 2 * PadX) ?? 40) + 2 * PadY;
         _rect.SizeDelta = new Vector2(width, height);
         _left = isLong ? LongSeconds : ShortSeconds;
-        _toast.SetActive(true);
+        _toast!.SetActive(true);
         _world.Trace.Emit("toast", "text", text);
     }
 

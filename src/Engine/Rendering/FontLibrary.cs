@@ -89,8 +89,7 @@ public sealed unsafe class FontLibrary : IDisposable
         var fonts = Path.Combine(_contentRoot, "fonts");
         var path = ContentPaths.Resolve(fonts, name);
         if (path != null && File.Exists(path)) return path;
-        var fallback = _settings.GetString("ui.font_fallback");
-        if (!string.IsNullOrEmpty(fallback) && File.Exists(fallback)) return fallback;
+        // A named font that is not there is an authoring fault: said once, and its text is not drawn.
         ReportOnce(name, $"Missing font: {name}");
         return null;
     }
@@ -165,7 +164,8 @@ public sealed unsafe class FontLibrary : IDisposable
             ReportOnce(metrics.Path + "#gpu", $"Bad font file: {metrics.Path}");
             return null;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Glyphs are drawn at the atlas's own size on whole pixels, so nearest sampling copies them exactly.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
         _atlases[key] = new AtlasEntry { Font = font, LastUse = ++_useClock };
         return font;
     }

@@ -69,6 +69,8 @@ public sealed class TextureLibrary : IDisposable
             return;
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Smoothing at an edge must not pull in the opposite edge's pixels.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         e.Texture = tex;
         e.OnGpu = true;
     }

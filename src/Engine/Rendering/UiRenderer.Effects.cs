@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace MurmurManor.Engine.Rendering;
 
-/// <summary>Text, shine, particles and transition covers.</summary>
+/// <summary>Text, shine, particles and transition covers (the last two through shaders when the driver builds them).</summary>
 internal sealed unsafe partial class UiRenderer
 {
     private void DrawText(TextLabel label, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
@@ -33,6 +33,10 @@ internal sealed unsafe partial class UiRenderer
         var text = label.Text;
         var tex = font.Texture.Id;
         float tw = font.Texture.Width, th = font.Texture.Height;
+        // Upright text lands glyph by glyph on whole pixels and copies the atlas texel for texel; turned text needs
+        // the smooth filter for the time it is drawn.
+        var upright = Upright(m);
+        if (!upright) SmoothAtlas(font, true);
         for (var li = 0; li < layout.LineCount; li++)
         {
             var line = layout[li];
@@ -41,21 +45,32 @@ internal sealed unsafe partial class UiRenderer
             for (var ci = line.Start; ci < line.End; ci++)
             {
                 var ch = text[ci];
-                x = Glyph(font, tex, tw, th, k, pad, ch, x, lineTop, m, col);
+                Glyph(font, tex, tw, th, k, pad, ch, x, lineTop, m, col, upright);
                 x += metrics.Advance(ch) * layout.FontSize;
             }
-            if (line.Ellipsis) Glyph(font, tex, tw, th, k, pad, TextLayout.EllipsisChar, x, lineTop, m, col);
+            if (line.Ellipsis) Glyph(font, tex, tw, th, k, pad, TextLayout.EllipsisChar, x, lineTop, m, col, upright);
         }
+        if (!upright) SmoothAtlas(font, false);
     }
 
-    // Draws one glyph with its top-left at (x, lineTop) in local units; returns x unchanged (layout advances).
-    private float Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m, Raylib_cs.Color col)
+    // No rotation or shear: the local axes map onto the screen's.
+    private static bool Upright(in Matrix3x2 m) => MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0;
+
+    private void SmoothAtlas(Font font, bool smooth)
     {
-        if (ch == ' ' || ch == '\t' || ch == '\n' || ch == '\r') return x;
+        Flush();
+        Raylib.SetTextureFilter(font.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+    }
+
+    // Draws one glyph with its top-left at (x, lineTop) in local units.
+    private void Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m,
+        Raylib_cs.Color col, bool snap)
+    {
+        if (ch == ' ' || ch == '\t' || ch == '\n' || ch == '\r') return;
         var gi = Raylib.GetGlyphIndex(font, ch);
         var rec = font.Recs[gi];
         var info = font.Glyphs[gi];
-        if (rec.Width <= 0 || rec.Height <= 0) return x;
+        if (rec.Width <= 0 || rec.Height <= 0) return;
         var x0 = x + (info.OffsetX - pad) * k;
         var y1 = lineTop - (info.OffsetY - pad) * k;
         var x1 = x0 + (rec.Width + 2 * pad) * k;
@@ -64,18 +79,46 @@ internal sealed unsafe partial class UiRenderer
         var v0 = (rec.Y - pad) / th;
         var u1 = (rec.X + rec.Width + pad) / tw;
         var v1 = (rec.Y + rec.Height + pad) / th;
+        if (snap)
+        {
+            var tl = Vector2.Transform(new Vector2(x0, y1), m);
+            var br = Vector2.Transform(new Vector2(x1, y0), m);
+            var sx = MathF.Round(tl.X);
+            var sy = MathF.Round(tl.Y);
+            var w = MathF.Round(br.X - tl.X);
+            var h = MathF.Round(br.Y - tl.Y);
+            Quads.Quad(Stats, tex, new Vector2(sx, sy), new Vector2(sx, sy + h), new Vector2(sx + w, sy + h), new Vector2(sx + w, sy),
+                u0, v0, u1, v1, col);
+            return;
+        }
         Quads.Quad(Stats, tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
             Vector2.Transform(new Vector2(x1, y0), m), Vector2.Transform(new Vector2(x1, y1), m), u0, v0, u1, v1, col);
-        return x;
     }
 
     private void DrawShine(ShineEffect shine, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
     {
         var f = shine.Factor;
         if (f <= 0 || f >= 1) return;
+        var peak = shine.Color.A * alpha;
+        if (peak <= 0) return;
+        var fx = Shaders;
+        if (fx != null)
+        {
+            // The band follows the picture's own alpha: take the sprite of the image on the same object.
+            uint tex = _white.Id;
+            if (shine.SceneObject.GetComponent<UI.Image>() is { Sprite: { Length: > 0 } sprite } && _ui.Textures.Get(sprite) is { } e)
+                tex = e.Texture.Id;
+            Flush();
+            Raylib.BeginShaderMode(fx.Shine);
+            EffectShaders.Set(fx.Shine, fx.ShineFactor, f);
+            EffectShaders.Set(fx.Shine, fx.ShineWidth, MathF.Max(0.001f, shine.Width));
+            RectQuad(tex, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, 0, 0, 1, 1, Quads.ToRaylib(shine.Color, alpha));
+            Flush();
+            Raylib.EndShaderMode();
+            return;
+        }
         var band = MathF.Max(1, shine.Width * size.X);
         var centre = min.X - band / 2 + (size.X + band) * f;
-        var peak = shine.Color.A * alpha;
         Segment(min, size, m, shine.Color, centre - band / 2, 0, centre, peak);
         Segment(min, size, m, shine.Color, centre, peak, centre + band / 2, 0);
     }
@@ -130,6 +173,19 @@ internal sealed unsafe partial class UiRenderer
             return;
         }
         var cell = MathF.Max(2, cover.CellSize);
+        var fx = Shaders;
+        if (fx != null)
+        {
+            Flush();
+            Raylib.BeginShaderMode(fx.Dissolve);
+            EffectShaders.Set(fx.Dissolve, fx.DissolveFactor, f);
+            EffectShaders.Set(fx.Dissolve, fx.DissolveCells, size / cell);
+            EffectShaders.Set(fx.Dissolve, fx.DissolveSeed, cover.Seed);
+            RectQuad(_white.Id, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, 0, 0, 1, 1, col);
+            Flush();
+            Raylib.EndShaderMode();
+            return;
+        }
         var cols = (int)MathF.Ceiling(size.X / cell);
         var rows = (int)MathF.Ceiling(size.Y / cell);
         for (var y = 0; y < rows; y++)

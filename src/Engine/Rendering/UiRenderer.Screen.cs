@@ -50,7 +50,7 @@ internal sealed unsafe partial class UiRenderer
                 top -= lineH;
             }
             if (-top > bounds.YMax) break;
-            Glyph(font, font.Texture.Id, tw, th, k, font.GlyphPadding, ch, x, top, FlipY, col);
+            Glyph(font, font.Texture.Id, tw, th, k, font.GlyphPadding, ch, x, top, FlipY, col, true);
             x += adv;
         }
     }

@@ -22,6 +22,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private float _scale;
     private RectF _clip;
     private bool _clipping;
+    private EffectShaders? _shaders;
+    private bool _shadersTried;
 
     private sealed class GpuCopy
     {
@@ -39,6 +41,30 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     }
 
     internal uint WhiteTexture => _white.Id;
+
+    /// <summary>False to draw the shine and the cover from quads even where shaders work (tests compare both).</summary>
+    internal bool UseShaders { get; set; } = true;
+
+    /// <summary>The effect shaders, built on first use; null when off or when the driver refused them.</summary>
+    internal EffectShaders? Shaders
+    {
+        get
+        {
+            if (!UseShaders) return null;
+            if (!_shadersTried)
+            {
+                _shadersTried = true;
+                _shaders = new EffectShaders();
+                if (!_shaders.Ready)
+                {
+                    _shaders.Dispose();
+                    _shaders = null;
+                    _ui.World.Log.Warning("Effect shaders unavailable; shine and transitions are drawn from quads");
+                }
+            }
+            return _shaders;
+        }
+    }
 
     /// <summary>Counts of the last drawn frame.</summary>
     internal RenderStats Stats { get; } = new();
@@ -206,11 +232,24 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         Span<float> us = stackalloc float[] { 0, b.X / texSize.X, 1 - b.Z / texSize.X, 1 };
         // V runs down the texture: the bottom row of the rectangle is the bottom of the texture.
         Span<float> vs = stackalloc float[] { 1, 1 - b.Y / texSize.Y, b.W / texSize.Y, 0 };
+        // The stretched middle starts and ends on texel centres, so smoothing does not smear the border into it.
+        float hu = 0.5f / texSize.X, hv = 0.5f / texSize.Y;
         for (var iy = 0; iy < 3; iy++)
         for (var ix = 0; ix < 3; ix++)
         {
             if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
-            RectQuad(tex, m, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy + 1], us[ix + 1], vs[iy], col);
+            float u0 = us[ix], u1 = us[ix + 1], vTop = vs[iy + 1], vBottom = vs[iy];
+            if (ix == 1)
+            {
+                if (b.X > 0) u0 += hu;
+                if (b.Z > 0) u1 -= hu;
+            }
+            if (iy == 1)
+            {
+                if (b.W > 0) vTop += hv;
+                if (b.Y > 0) vBottom -= hv;
+            }
+            RectQuad(tex, m, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], u0, vTop, u1, vBottom, col);
         }
     }
 
@@ -297,6 +336,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             tex = copy.Texture.Id;
         }
         else if (raw.GpuTexture is { } g && g.Id != 0) tex = g.Id;
+        else if (_ui.Textures.Get(raw.TextureFile) is { } file) tex = file.Texture.Id;
         else return;
         var uv = raw.UvRect;
         RectQuad(tex, m, min.X, min.Y, min.X + size.X, min.Y + size.Y, uv.X, uv.Y, uv.XMax, uv.YMax, col);
@@ -318,6 +358,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             copy.Texture = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(copy.Texture, TextureWrap.Clamp);
             copy.Width = rt.Width;
             copy.Height = rt.Height;
         }
@@ -335,7 +376,9 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             foreach (var c in _uploads.Values)
                 if (c.Texture.Id != 0) Raylib.UnloadTexture(c.Texture);
             Raylib.UnloadTexture(_white);
+            _shaders?.Dispose();
         }
+        _shaders = null;
         _uploads.Clear();
     }
 }

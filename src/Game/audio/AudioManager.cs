@@ -28,7 +28,8 @@ public class AudioManager : MonoSingleton<AudioManager>
     {
         if (isInit) return;
         isInit = true;
-        if (audioTemplate != null) audioSourcePool = new AudioSourcePool(audioTemplate);
+        // Made even without a template: each effect then fails, and is logged, where it is played.
+        audioSourcePool = new AudioSourcePool(audioTemplate);
         audioAsset?.InitDic();
     }
 
@@ -45,6 +46,7 @@ public class AudioManager : MonoSingleton<AudioManager>
         if (clip == null)
         {
             musicSource.Stop();
+            SoundTrace.Music("music.stop", _musicType, musicSource.Mute);
             MurmurManor.Engine.Logging.Log.Error(string.Format("Miss AudioType :{0}", type));
             return;
         }
@@ -132,14 +134,15 @@ public class AudioManager : MonoSingleton<AudioManager>
 
     public void PlaySoundRandom(AudioType type) => PlaySound(audioAsset?.GetRandomClip(type), 1f);
 
-    public void PauseMusic()
-    {
-        if (musicSource != null) musicSource.Mute = true;
-    }
+    public void PauseMusic() => MuteMusic(true);
 
-    public void UnPauseMusic()
+    public void UnPauseMusic() => MuteMusic(false);
+
+    private void MuteMusic(bool mute)
     {
-        if (musicSource != null) musicSource.Mute = false;
+        if (musicSource == null) return;
+        musicSource.Mute = mute;
+        SoundTrace.Music("music.mute", _musicType, mute);
     }
 
     public void PauseSound() => soundSource?.Pause();
@@ -151,16 +154,19 @@ public class AudioManager : MonoSingleton<AudioManager>
     public bool GetVibrate() => isVibrateOn;
     public bool GetNoti() => isNotiOn;
 
-    public void PlayRandomMusic(AudioType type) => PlayPicked(audioAsset?.GetRandomClip(type));
+    public void PlayRandomMusic(AudioType type) => PlayPicked(type, audioAsset?.GetRandomClip(type));
 
-    public void PlayNextMusic(AudioType type, ref int currentIndex) => PlayPicked(audioAsset?.GetRandomClip(type, ref currentIndex));
+    public void PlayNextMusic(AudioType type, ref int currentIndex) => PlayPicked(type, audioAsset?.GetRandomClip(type, ref currentIndex));
 
-    private void PlayPicked(AudioClip? clip)
+    private void PlayPicked(AudioType type, AudioClip? clip)
     {
         if (musicSource == null || clip == null) return;
         musicSource.Clip = clip;
         musicSource.Volume = 1f;
         musicSource.Loop = true;
         musicSource.Play();
+        _musicType = type.ToString();
+        SoundTrace.Sound(_musicType, "music", musicSource.Mute, false);
+        SoundTrace.Music("music.start", _musicType, musicSource.Mute);
     }
 }

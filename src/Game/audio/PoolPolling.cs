@@ -1,13 +1,13 @@
 /// <summary>Hands out copies of a template and takes back, at most once a frame, those no longer in use.</summary>
 public class PoolPolling<T> where T : Behaviour
 {
-    public T template;
+    public T? template;
     public Queue<T> pool = new();
     public LinkedList<T> inuse = new();
     public Queue<LinkedListNode<T>> nodePool = new();
     public int lastCheckFrame = -1;
 
-    public PoolPolling(T template) => this.template = template;
+    public PoolPolling(T? template) => this.template = template;
 
     public virtual bool IsActive(T item) => item.SceneObject.ActiveSelf;
 
@@ -33,7 +33,7 @@ public class PoolPolling<T> where T : Behaviour
         }
         T item;
         if (pool.Count > 0) item = pool.Dequeue();
-        else item = SceneObject.Instantiate(template);
+        else item = SceneObject.Instantiate(template ?? throw new InvalidOperationException("The pool has no template to copy."));
         if (nodePool.Count > 0)
         {
             var node = nodePool.Dequeue();

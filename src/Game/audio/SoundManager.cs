@@ -47,10 +47,12 @@ public class SoundManager : MonoSingleton<SoundManager>
     public void PlaySound(AudioType type, bool isLoop = false)
     {
         if (!soundOn || audioSource == null) return;
+        var clip = audioAsset?.GetClip(type);
         audioSource.Loop = isLoop;
-        audioSource.Clip = audioAsset?.GetClip(type);
+        // A missing clip still ends what the source played, but nothing new is heard.
+        audioSource.Clip = clip;
         audioSource.Play();
-        SoundTrace.Sound(type.ToString(), "effect", audioSource.Mute, false);
+        if (clip != null) SoundTrace.Sound(type.ToString(), "effect", audioSource.Mute, false);
     }
 
     public void PlayOneShot(AudioType type)

@@ -48,14 +48,68 @@ internal sealed class CatalogueFile
         }
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(full), null, Strict) is JsonObject top) return top;
-            Error("must be a JSON object");
+            var text = File.ReadAllText(full);
+            using (var document = JsonDocument.Parse(text))
+            {
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    Error("must be a JSON object");
+                    return null;
+                }
+                if (HasRepeats(document.RootElement)) return null;
+            }
+            return JsonNode.Parse(text, null, Strict) as JsonObject;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Error("cannot be read: " + e.Message);
         }
         return null;
+    }
+
+    // The parser only says that some name repeats; the author needs the entry it repeats in.
+    private bool HasRepeats(JsonElement top)
+    {
+        var before = _errors.Count;
+        var lists = top.EnumerateObject().Count(p => p.Value.ValueKind == JsonValueKind.Array);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in top.EnumerateObject())
+        {
+            if (!seen.Add(property.Name))
+            {
+                Error($"\"{property.Name}\" is given twice");
+                continue;
+            }
+            if (property.Value.ValueKind != JsonValueKind.Array)
+            {
+                Repeats(property.Value, property.Name + ".", Error);
+                continue;
+            }
+            var position = 0;
+            foreach (var item in property.Value.EnumerateArray())
+            {
+                var where = lists > 1 ? $"{Label}: {property.Name} entry {position}: " : $"{Label}: entry {position}: ";
+                Repeats(item, string.Empty, text => _errors.Add(where + text));
+                position++;
+            }
+        }
+        return _errors.Count > before;
+    }
+
+    private static void Repeats(JsonElement element, string prefix, Action<string> report)
+    {
+        if (element.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in element.EnumerateArray()) Repeats(item, prefix, report);
+            return;
+        }
+        if (element.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!seen.Add(property.Name)) report($"{prefix}{property.Name} is given twice");
+            else Repeats(property.Value, prefix + property.Name + ".", report);
+        }
     }
 
     public JsonArray? List(JsonObject top, string listName, bool required)
@@ -112,6 +166,26 @@ internal sealed class CatalogueFile
         return null;
     }
 
+    /// <summary>
+    /// A video's base name, which becomes a file name in the data folder and part of a download URL: only
+    /// letters, digits, '_', '-' and '.', not starting with '.', so it can neither leave the folder nor bend the URL.
+    /// </summary>
+    public string? FileName(JsonObject entry, int position, string name, string? label = null)
+    {
+        var text = Text(entry, position, name, false, label);
+        if (string.IsNullOrEmpty(text)) return text;
+        var plain = text[0] != '.';
+        foreach (var c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) plain = false;
+        if (plain) return text;
+        Error(position, $"{label ?? name} \"{text}\" must be a plain file name (letters, digits, '_', '-', '.')");
+        return null;
+    }
+
+    /// <summary>Whether the entry gives a value for <paramref name="name"/> at all (empty text counts as none).</summary>
+    public static bool Given(JsonObject entry, string name)
+        => entry[name] is { } node && !(node is JsonValue v && v.TryGetValue<string>(out var text) && text.Length == 0);
+
     /// <summary>A content-relative file path, checked to stay inside the content folder and to exist.</summary>
     public string? FilePath(JsonObject entry, int position, string name, bool required = false, string? label = null)
     {
@@ -121,9 +195,15 @@ internal sealed class CatalogueFile
 
     public string? CheckPath(string relative, int position, string name)
     {
-        if (relative.Length == 0)
+        if (string.IsNullOrWhiteSpace(relative))
         {
             Error(position, name + " is empty");
+            return null;
+        }
+        // Path resolution throws on these; the start must end with this line instead.
+        if (relative.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            Error(position, name + " is not a valid path");
             return null;
         }
         var full = ContentPaths.Resolve(_root, relative);

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 /// <summary>
 /// Reads the shipped data assets under "data/" of the content folder and checks what the game relies on:
 /// an entry for every index, in order; question lists in blocks of eight different characters; unique
-/// character indices; every referenced file present inside the content folder. A broken rule throws a
-/// <see cref="CatalogueException"/> naming the file, the entry and the rule.
+/// character indices; a clip or a plain video file name for every video; every referenced file present inside
+/// the content folder. A broken rule throws a <see cref="CatalogueException"/> naming the file, the entry and the rule.
 /// </summary>
 public sealed class CatalogueLoader
 {
@@ -57,12 +57,12 @@ public sealed class CatalogueLoader
                 index = ReadIndex(file, entry, p),
                 videoClip = file.Clip(entry, p, "videoClip"),
                 answerImg = file.FilePath(entry, p, "answerImg", true),
-                nameVideo = file.Text(entry, p, "nameVideo") ?? string.Empty,
+                nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
                 spriteCollection = file.FilePath(entry, p, "spriteCollection"),
                 IsLock = file.Bool(entry, p, "IsLock"),
             };
             // Without a clip the video is fetched by its name.
-            if (entry["videoClip"] == null && data.nameVideo.Length == 0)
+            if (!CatalogueFile.Given(entry, "videoClip") && !CatalogueFile.Given(entry, "nameVideo"))
                 file.Error(p, "has neither videoClip nor nameVideo");
             cards[p] = data.answerImg;
             asset.DataList.Add(data);
@@ -87,9 +87,12 @@ public sealed class CatalogueLoader
                 index = ReadIndex(file, entry, p),
                 videoClip = file.Clip(entry, p, "videoClip"),
                 answerImg = file.FilePath(entry, p, "answerImg", true),
-                nameVideo = file.Text(entry, p, "nameVideo") ?? string.Empty,
+                nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
                 questionImg = file.FilePath(entry, p, "questionImg", true),
             };
+            // The character's video follows a right answer: the built-in clip, else the file of that name.
+            if (!CatalogueFile.Given(entry, "videoClip") && !CatalogueFile.Given(entry, "nameVideo"))
+                file.Error(p, "has neither videoClip nor nameVideo");
             cards[p] = data.answerImg;
             asset.DataList.Add(data);
         }

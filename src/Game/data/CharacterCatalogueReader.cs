@@ -66,9 +66,9 @@ internal sealed class CharacterCatalogueReader
             return call;
         }
         call.clip = file.Clip(node, p, "clip", "videoCall.clip");
-        call.videoName = file.Text(node, p, "videoName", false, "videoCall.videoName") ?? string.Empty;
+        call.videoName = file.FileName(node, p, "videoName", "videoCall.videoName") ?? string.Empty;
         // Without a clip the call plays (or first downloads) the file of that name.
-        if (node["clip"] == null && call.videoName.Length == 0) file.Error(p, "videoCall has neither clip nor videoName");
+        if (!CatalogueFile.Given(node, "clip") && !CatalogueFile.Given(node, "videoName")) file.Error(p, "videoCall has neither clip nor videoName");
         return call;
     }
 

@@ -62,15 +62,18 @@ public class DataManager : MonoSingleton<DataManager>
     }
 
     /// <summary>
-    /// The record stored under <paramref name="key"/>, or none. A value that does not decode is kept under
-    /// key + ".corrupt" and removed from its key, so the saver starts a new record instead of stopping the game.
+    /// The record stored under <paramref name="key"/>, or none. A value that does not decode (an empty one
+    /// included) is kept under key + ".corrupt" and removed from its key, so the saver starts a new record
+    /// instead of stopping the game or carrying on with a half-built one.
     /// </summary>
     public T? LoadData<T>(string key) where T : class
     {
         var prefs = World.Current.Prefs;
+        if (!prefs.HasKey(key)) return null;
         var text = prefs.GetString(key, string.Empty);
-        if (string.IsNullOrEmpty(text)) return null;
-        if (RecordCodec.TryDecode<T>(text, out var record, out var reason)) return record;
+        string reason;
+        if (text.Length == 0) reason = "no text";
+        else if (RecordCodec.TryDecode<T>(text, out var record, out reason)) return record;
         prefs.SetString(key + ".corrupt", text);
         prefs.DeleteKey(key);
         prefs.Save();

@@ -12,15 +12,11 @@ public class PoolElement : SetupBehaviour
 
     public virtual void SetPosition(Vector3 position) => Transform.Position = position;
 
-    public virtual void SetRotation(Quaternion rotation)
-    {
-        var z = MathF.Atan2(2f * (rotation.W * rotation.Z + rotation.X * rotation.Y), 1f - 2f * (rotation.Y * rotation.Y + rotation.Z * rotation.Z));
-        SetEulerAngles(new Vector3(0, 0, z * 180f / MathF.PI));
-    }
+    public virtual void SetRotation(Quaternion rotation) => WorldRotation.Set(Transform, rotation);
 
     public virtual void SetScale(Vector3 scale) => Transform.LocalScale = scale;
 
-    public virtual void SetEulerAngles(Vector3 euler) => Transform.LocalEulerAngles = euler;
+    public virtual void SetEulerAngles(Vector3 euler) => WorldRotation.SetEuler(Transform, euler);
 
     public void DespawnSelf()
     {

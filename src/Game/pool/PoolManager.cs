@@ -33,12 +33,10 @@ public class PoolManager : MonoSingleton<PoolManager>
     {
         if (Missing(template)) return null;
         var clone = Destroyable.Spawn(template.SceneObject);
-        if (parent != null)
-        {
-            var world = clone.Transform.Position;
-            clone.Transform.SetParent(parent);
-            clone.Transform.Position = world;
-        }
+        // No parent makes it a scene root, where it was in the world.
+        var world = clone.Transform.Position;
+        clone.Transform.SetParent(parent);
+        clone.Transform.Position = world;
         clone.Transform.LocalScale = new Vector3(scale, scale, scale);
         clone.SetActive(true);
         AssignPool(clone.Transform, Destroyable);
@@ -52,7 +50,7 @@ public class PoolManager : MonoSingleton<PoolManager>
     {
         if (Missing(template)) return null;
         var clone = Destroyable.Spawn(template.SceneObject, position, parent);
-        clone.Transform.LocalEulerAngles = EulerZ(rotation);
+        WorldRotation.Set(clone.Transform, rotation);
         AssignPool(clone.Transform, Destroyable);
         return clone.GetComponent<T>();
     }
@@ -70,7 +68,7 @@ public class PoolManager : MonoSingleton<PoolManager>
         var template = poolAsset?.GetPoolElement(poolType);
         if (Missing(template)) return null;
         var clone = Destroyable.Spawn(template!.SceneObject, position, parent);
-        clone.Transform.LocalEulerAngles = EulerZ(rotation);
+        WorldRotation.Set(clone.Transform, rotation);
         return AssignPool(clone.Transform, Destroyable);
     }
 
@@ -103,10 +101,4 @@ public class PoolManager : MonoSingleton<PoolManager>
     }
 
     public void DeSpawnAll() => poolDestroy?.DespawnAll();
-
-    private static Vector3 EulerZ(Quaternion q)
-    {
-        var z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-        return new Vector3(0, 0, z * 180f / MathF.PI);
-    }
 }

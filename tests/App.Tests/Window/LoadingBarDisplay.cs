@@ -1,10 +1,16 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace MurmurManor.App.Tests.Window;
 
 /// <summary>A private X server for the game's window, on the first free display number.</summary>
-internal sealed class LoadingBarDisplay : IDisposable
+internal sealed partial class LoadingBarDisplay : IDisposable
 {
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
     private readonly Process _process;
 
     private LoadingBarDisplay(Process p, int number)
@@ -22,7 +28,7 @@ internal sealed class LoadingBarDisplay : IDisposable
             ?? throw new InvalidOperationException("Xvfb is missing: install the Debian package 'xvfb' (apt-get install -y xvfb).");
         for (var n = 150; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -32,17 +38,37 @@ internal sealed class LoadingBarDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            while (DateTime.UtcNow < until && !p.HasExited && !Ready(n, p.Id)) Thread.Sleep(50);
             if (!p.HasExited) return new LoadingBarDisplay(p, n);
         }
         throw new InvalidOperationException("No free X display number for Xvfb.");
     }
 
+    /// <summary>In use while a lock file names a live process; a server that was killed leaves its files behind, and a new one takes them over.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return true; }
+    }
+
+    private static bool Ready(int n, int pid)
+    {
+        try { return File.Exists($"/tmp/.X11-unix/X{n}") && File.ReadAllText($"/tmp/.X{n}-lock").Trim() == pid.ToString(); }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Stops the server politely, so it removes its lock and socket and the number is free again.</summary>
     public void Dispose()
     {
         try
         {
-            if (!_process.HasExited) _process.Kill();
+            if (!_process.HasExited)
+            {
+                Signal(_process.Id, SigTerm);
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
             _process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }

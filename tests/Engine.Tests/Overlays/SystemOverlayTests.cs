@@ -21,6 +21,10 @@ public class SystemOverlayTests
         Assert.Equal(new[] { "first" }, Kinds(f, "toast", "text"));
         var text = f.World.Scenes.KeptScene.GetRoot(0).Transform.Find("Toast/Text")!.GetComponent<TextLabel>()!;
         Assert.Equal("first", text.Text);
+        // At the bottom of the window, across its middle.
+        var centre = f.Ui.ScreenCenterOf(text.SceneObject.Transform.Parent!.SceneObject)!.Value;
+        Assert.InRange(centre.Y, f.Ui.ScreenSize.Y * 0.8f, f.Ui.ScreenSize.Y);
+        Assert.Equal(f.Ui.ScreenSize.X / 2, centre.X, 1);
         f.Step(115);  // 1.93 s
         Assert.Single(Kinds(f, "toast", "text"));
         f.Step(10);   // past 2 s
@@ -52,6 +56,9 @@ public class SystemOverlayTests
         Assert.Equal("SystemOverlay", root.Name);
         var buttons = root.Transform.Find("Dialog/Buttons")!;
         Assert.False(buttons.GetChild(2).SceneObject.ActiveSelf);
+        Assert.Equal("Enjoying it?", root.Transform.Find("Dialog/Title")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Tell us", root.Transform.Find("Dialog/Text")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(new[] { "Later", "Yes" }, new[] { 0, 1 }.Select(i => buttons.GetChild(i).Find("Text")!.GetComponent<TextLabel>()!.Text));
 
         // A tap outside the panel lands on the dialog's cover, not on the button behind it.
         f.Ui.InjectTap(new System.Numerics.Vector2(20, 20));

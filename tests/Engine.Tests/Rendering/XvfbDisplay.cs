@@ -11,6 +11,20 @@ internal sealed partial class XvfbDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    /// <summary>In use while a lock file names a live process; a server that was killed leaves its files behind, and a new one takes them over.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return true; }
+    }
+
     private XvfbDisplay(Process p, int number)
     {
         _process = p;
@@ -25,7 +39,7 @@ internal sealed partial class XvfbDisplay : IDisposable
         if (exe == null) throw new InvalidOperationException("Xvfb is missing: install the Debian package 'xvfb' (apt-get install -y xvfb).");
         for (var n = 91; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -35,7 +49,7 @@ internal sealed partial class XvfbDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            while (DateTime.UtcNow < until && !p.HasExited && !Ready(n, p.Id)) Thread.Sleep(50);
             if (p.HasExited) continue;
             SetEnv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
@@ -44,11 +58,23 @@ internal sealed partial class XvfbDisplay : IDisposable
         throw new InvalidOperationException("No free X display number for Xvfb.");
     }
 
+    // Our server holds the lock and listens (a stale socket file of an earlier server may be there already).
+    private static bool Ready(int n, int pid)
+    {
+        try { return File.Exists($"/tmp/.X11-unix/X{n}") && File.ReadAllText($"/tmp/.X{n}-lock").Trim() == pid.ToString(); }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Stops the server politely, so it removes its lock and socket and the number is free again.</summary>
     public void Dispose()
     {
         try
         {
-            if (!_process.HasExited) _process.Kill();
+            if (!_process.HasExited)
+            {
+                Signal(_process.Id, SigTerm);
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
             _process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }

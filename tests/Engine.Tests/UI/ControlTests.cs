@@ -64,6 +64,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void HoverHighlightsUntilThePointerLeaves()
+    {
+        using var f = new UiFixture();
+        var (o, clicks) = MakeButton(f.Canvas, "B", Vector2.Zero);
+        var b = o.GetComponent<Button>()!;
+        var image = o.GetComponent<Image>()!;
+        f.Ui.InjectPointerMove(f.Ui.ScreenCenterOf(o)!.Value);
+        f.Settle();
+        Assert.Equal(b.HighlightedColor, image.StateTint);
+        f.Ui.InjectPointerMove(f.ScreenOf(new Vector2(540, 1800)));
+        f.Settle();
+        Assert.Equal(b.NormalColor, image.StateTint);
+        Assert.Equal(0, clicks());
+    }
+
+    [Fact]
     public void ClickBubblesToTheNearestHandlerAbove()
     {
         using var f = new UiFixture();

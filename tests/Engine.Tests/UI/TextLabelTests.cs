@@ -19,6 +19,8 @@ public class TextLabelTests
         Assert.Equal(wide * 2, t.PreferredWidth, 1);
         t.Text = "one\ntwo\nthree";
         Assert.Equal(3 * 80 * 1.15f, t.PreferredHeight, 2);
+        t.LineSpacing = 1.5f;
+        Assert.Equal(3 * 80 * 1.15f * 1.5f, t.PreferredHeight, 2);
     }
 
     [Theory]

@@ -99,6 +99,14 @@ public class CatalogueLoaderTests
             "content/data/GuessAsset.json: entry 2: videoClip \"../outside.mp4\" leaves the content folder"
         },
         {
+            "a path with a NUL character", f => f.Entry(f.Guess, 3)["answerImg"] = "characters/c3\u0000/card.png", [],
+            "content/data/GuessAsset.json: entry 3: answerImg is not a valid path"
+        },
+        {
+            "a blank path", f => f.Entry(f.Characters, 2)["Icon"] = "  ", [],
+            "content/data/ScaryCharacterAsset.json: entry 2: Icon is empty"
+        },
+        {
             "an absolute path", f => f.Entry(f.Characters, 0)["Icon"] = "/etc/hostname", [],
             "content/data/ScaryCharacterAsset.json: entry 0: Icon \"/etc/hostname\" leaves the content folder"
         },
@@ -119,8 +127,20 @@ public class CatalogueLoaderTests
             "content/data/GuessAsset.json: entry 0: has neither videoClip nor nameVideo"
         },
         {
+            "an illusion without clip or video name", f => f.Entry(f.Illusion, 0).Remove("nameVideo"), [],
+            "content/data/GuessIllusionAsset.json: entry 0: has neither videoClip nor nameVideo"
+        },
+        {
             "a call without clip or video name", f => f.Entry(f.Characters, 1)["videoCall"] = new JsonObject { ["clip"] = null, ["videoName"] = "" }, [],
             "content/data/ScaryCharacterAsset.json: entry 1: videoCall has neither clip nor videoName"
+        },
+        {
+            "a video name that leaves the data folder", f => f.Entry(f.Guess, 2)["nameVideo"] = "../../prefs", [],
+            "content/data/GuessAsset.json: entry 2: nameVideo \"../../prefs\" must be a plain file name (letters, digits, '_', '-', '.')"
+        },
+        {
+            "a call video name that bends its URL", f => f.Entry(f.Characters, 1)["videoCall"]!["videoName"] = "call?x=1#", [],
+            "content/data/ScaryCharacterAsset.json: entry 1: videoCall.videoName \"call?x=1#\" must be a plain file name (letters, digits, '_', '-', '.')"
         },
         {
             "a chat line without its answer", f => ((JsonObject)f.Chats["data/chat/Velin.json"][1]!).Remove("Answer"), [],
@@ -153,7 +173,9 @@ public class CatalogueLoaderTests
 
     [Theory]
     [InlineData("{\"dataList\":[", "cannot be read")]
-    [InlineData("{\"dataList\":[],\"dataList\":[]}", "cannot be read")]
+    [InlineData("{\"dataList\":[],\"dataList\":[]}", "\"dataList\" is given twice")]
+    [InlineData("{\"dataList\":[{\"Index\":1},{\"Index\":2,\"Index\":3}]}", "entry 1: Index is given twice")]
+    [InlineData("{\"dataList\":[{\"Index\":1,\"videoCall\":{\"clip\":null,\"clip\":\"x\"}}]}", "entry 0: videoCall.clip is given twice")]
     [InlineData("[1,2]", "must be a JSON object")]
     [InlineData("{\"DataList\":[]}", "\"dataList\" is missing")]
     public void AnUnreadableCatalogueIsReportedByFile(string text, string rule)

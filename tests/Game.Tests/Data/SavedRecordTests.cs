@@ -98,6 +98,7 @@ public class SavedRecordTests
         { "bad JSON", DataWorld.Encode("{\"isSoundOn\":") },
         { "wrong value type", DataWorld.Encode("{\"CurrentGuessIndex\":\"three\"}") },
         { "null record", DataWorld.Encode("null") },
+        { "empty value", "" },
     };
 
     [Theory]

@@ -5,8 +5,17 @@ public abstract class ASingletonMono<T> : Behaviour where T : ASingletonMono<T>
 {
     protected static T? __instance;
     protected static bool __destroying;
+    // The run whose components set the two fields above; a later run in the same process starts clean.
+    private static World? __run;
 
-    public static bool Initialized => __instance != null && __instance.IsAlive;
+    public static bool Initialized
+    {
+        get
+        {
+            ForgetEarlierRun();
+            return __instance != null && __instance.IsAlive;
+        }
+    }
 
     public virtual bool KeepAlive => false;
 
@@ -14,8 +23,8 @@ public abstract class ASingletonMono<T> : Behaviour where T : ASingletonMono<T>
 
     protected sealed override void Created()
     {
-        // One left by an earlier run in the same process (another world) is gone too.
-        if (__instance != null && (!__instance.IsAlive || !ReferenceEquals(__instance.World, World))) __instance = null;
+        ForgetEarlierRun();
+        if (__instance != null && !__instance.IsAlive) __instance = null;
         if (__instance == null) __instance = (T)this;
         else if (!ReferenceEquals(__instance, this))
         {
@@ -36,19 +45,33 @@ public abstract class ASingletonMono<T> : Behaviour where T : ASingletonMono<T>
         // Only the registered one lets go of the slot; a duplicate destroyed at creation leaves it alone.
         if (ReferenceEquals(__instance, this)) __instance = null;
         __destroying = true;
+        __run = World;
         Logs.Log("[SingletonMono][" + ShortName + "] Destroyed.", Logs.Settings.CoreLogEnable, Logs.Color.Green);
     }
 
-    protected override void Quitting() => __destroying = true;
+    protected override void Quitting()
+    {
+        __destroying = true;
+        __run = World;
+    }
 
     public virtual void Preload() { }
 
     public void Dispose() => SceneObject.Destroy(SceneObject);
+
+    /// <summary>Forgets what an earlier run (another world) left in the class-wide fields; the getters call it first.</summary>
+    protected static void ForgetEarlierRun()
+    {
+        var now = World.CurrentOrNull;
+        if (__run != null && !ReferenceEquals(__run, now)) ResetStatics();
+        __run = now;
+    }
 
     /// <summary>Forgets the registered instance and the destroying flag (a new run in the same process).</summary>
     internal static void ResetStatics()
     {
         __instance = null;
         __destroying = false;
+        __run = null;
     }
 }

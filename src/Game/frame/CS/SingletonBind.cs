@@ -9,6 +9,7 @@ public abstract class SingletonBind<T> : ASingletonMono<T> where T : SingletonBi
     {
         get
         {
+            ForgetEarlierRun();
             if (__instance != null || __destroying) return __instance;
             __instance = World.Current.Scenes.FindObjectOfType<T>();
             if (__instance == null)

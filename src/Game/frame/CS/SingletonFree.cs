@@ -9,6 +9,7 @@ public abstract class SingletonFree<T> : ASingletonMono<T> where T : SingletonFr
     {
         get
         {
+            ForgetEarlierRun();
             if (__instance != null || __destroying) return __instance;
             __instance = World.Current.Scenes.FindObjectOfType<T>();
             if (__instance == null) new SceneObject(typeof(T).Name).AddComponent<T>();

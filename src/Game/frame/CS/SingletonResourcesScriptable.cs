@@ -33,9 +33,11 @@ public abstract class SingletonResourcesScriptable<T> : DataAsset, IDisposable w
 
     public virtual void Preload() { }
 
+    // Only the registered object lets go of the slot: another object of the type (the stored asset, or a
+    // stray one reaching its finaliser on the collector's thread) must not drop the live instance.
     public void Dispose()
     {
-        if (__instance == null) return;
+        if (__instance == null || !ReferenceEquals(__instance, this)) return;
         __instance = null;
         GC.SuppressFinalize(this);
         Logs.Log("[SingletonResourcesScriptable][" + typeof(T).Name + "] Destroyed.", Logs.Settings.CoreLogEnable, Logs.Color.Green);

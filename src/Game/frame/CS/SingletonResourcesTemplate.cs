@@ -11,6 +11,7 @@ public abstract class SingletonResourcesTemplate<T> : ASingletonMono<T> where T 
     {
         get
         {
+            ForgetEarlierRun();
             if (__instance != null || __destroying) return __instance;
             var path = ResourcePath;
             var template = World.Current.Resources.Load<SceneObject>(path);

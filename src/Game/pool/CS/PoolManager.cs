@@ -39,8 +39,7 @@ public class PoolManager : SingletonFreeAlive<PoolManager>
         item.Transform.SetParent(parent);
         item.Transform.Position = position;
         item.Transform.LocalScale = scale;
-        var z = MathF.Atan2(2f * (rotation.W * rotation.Z + rotation.X * rotation.Y), 1f - 2f * (rotation.Y * rotation.Y + rotation.Z * rotation.Z));
-        item.Transform.LocalEulerAngles = new Vector3(0, 0, z * 180f / MathF.PI);
+        WorldRotation.Set(item.Transform, rotation);
         item.SetActive(true);
         if (add) spawnedObjects.TryAdd(item, template);
         item.GetComponent<IPoolable>()?.OnSpawnCallback();
