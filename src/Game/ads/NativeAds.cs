@@ -1,6 +1,9 @@
+using MurmurManor.Engine.Rendering;
+
 /// <summary>
 /// One native ad slot: a placeholder until an ad fills it, then the ad's icon, ad-choices logo, headline,
-/// body, advertiser and call to action, which the screen that draws the slot binds to.
+/// body, advertiser and call to action. The pictures are drawn by raw images on <see cref="bigIcon"/> and
+/// <see cref="smallIconChoice"/>, the texts by the slot's labels.
 /// </summary>
 public class NativeAds : Behaviour
 {
@@ -53,7 +56,23 @@ public class NativeAds : Behaviour
         if (headline != null) headline.Text = Headline;
         if (advertiser != null) advertiser.Text = Advertiser;
         if (cta != null) cta.Text = CallToAction;
+        Draw(bigIcon, bigIconImage);
+        Draw(smallIconChoice, smallIconChoiceImage);
         ad.RegisterViews(bigIcon, smallIconChoice, headline?.SceneObject, cta?.SceneObject, advertiser?.SceneObject);
         AdTrace.Banner("native", "fill");
+    }
+
+    // A picture that does not decode leaves its object empty; the texts still show the ad.
+    private void Draw(SceneObject? target, byte[]? image)
+    {
+        if (target == null || !target.IsAlive || image == null) return;
+        var picture = PictureDecoder.Decode(image, out var error);
+        if (picture == null)
+        {
+            Log.Warning($"Native ad picture not drawn: {error}");
+            return;
+        }
+        var raw = target.GetComponent<RawImage>() ?? target.AddComponent<RawImage>();
+        raw.Texture = picture;
     }
 }

@@ -43,4 +43,57 @@ public static class AdObjects
         collap._mrecView = view;
         collap._btnClose = button;
     }
+
+    /// <summary>
+    /// A native ad slot for a screen's native-ad view: a placeholder until an ad fills it, then the ad's icon,
+    /// headline, advertiser and call to action on a card with an "Ad" mark; its one-slot loader beside it.
+    /// </summary>
+    public static NativeAds NativeSlot(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var holder = SceneKit.Box("NativeSlot", parent, anchor, position, size, new Vector2(0.5f, 0f));
+        var load = SceneKit.Full("Loading", holder.Transform);
+        SceneKit.Picture(load, null, new Color(0.08f, 0.05f, 0.12f, 0.6f)).RaycastTarget = false;
+
+        var card = SceneKit.Full("NativeAd", holder.Transform);
+        SceneKit.Picture(card, null, new Color(0.97f, 0.95f, 1f)).RaycastTarget = false;
+        var slot = card.AddComponent<NativeAds>();
+        var iconSide = size.Y - 40;
+        slot.bigIcon = SceneKit.Box("Icon", card.Transform, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(iconSide, iconSide), new Vector2(0f, 0.5f));
+        var textLeft = 40 + iconSide;
+        var ctaWidth = 220f;
+        var textWidth = size.X - textLeft - ctaWidth - 40;
+        slot.headline = NativeText(card.Transform, "Headline", new Vector2(textLeft, -30), new Vector2(textWidth, 70), 44, new Color(0.16f, 0.08f, 0.26f));
+        // The "Ad" mark leads the advertiser's line.
+        slot.advertiser = NativeText(card.Transform, "Advertiser", new Vector2(textLeft + 76, -105), new Vector2(textWidth - 76, 50), 32, new Color(0.4f, 0.35f, 0.48f));
+
+        var mark = SceneKit.Box("AdMark", card.Transform, new Vector2(0f, 1f), new Vector2(textLeft, -110), new Vector2(64, 40), new Vector2(0f, 1f));
+        SceneKit.Picture(mark, null, new Color(0.98f, 0.8f, 0.2f)).RaycastTarget = false;
+        var markText = SceneKit.Label(SceneKit.Full("Text", mark.Transform), "Ad", 28);
+        markText.Alignment = TextAlignment.MiddleCenter;
+        markText.Color = new Color(0.1f, 0.08f, 0.02f);
+
+        var button = SceneKit.Box("Cta", card.Transform, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(ctaWidth, 100), new Vector2(1f, 0.5f));
+        SceneKit.Picture(button, null, new Color(0.2f, 0.62f, 0.36f)).RaycastTarget = false;
+        var cta = SceneKit.Label(SceneKit.Full("Text", button.Transform), "", 40);
+        cta.Alignment = TextAlignment.MiddleCenter;
+        cta.Color = Color.White;
+        cta.Wrap = false;
+        slot.cta = cta;
+
+        slot.load = load;
+        card.SetActive(false);
+        holder.AddComponent<NativeAdsAdOnce>().nativeAd = slot;
+        return slot;
+    }
+
+    private static TextLabel NativeText(Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var o = SceneKit.Box(name, parent, new Vector2(0f, 1f), position, size, new Vector2(0f, 1f));
+        var t = SceneKit.Label(o, "", fontSize);
+        t.Color = color;
+        t.Alignment = TextAlignment.MiddleLeft;
+        t.Wrap = false;
+        t.Overflow = TextOverflow.Ellipsis;
+        return t;
+    }
 }

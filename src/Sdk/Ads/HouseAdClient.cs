@@ -52,16 +52,20 @@ public sealed class HouseAdClient
         http.Get(url, result => Answer(format, result, done));
     }
 
-    /// <summary>Fetches a creative's bytes (a native ad's icon); null on any failure.</summary>
-    public void Fetch(string url, Action<byte[]?> done)
+    /// <summary>Fetches a creative's media; the bytes, or null with the reason.</summary>
+    public void FetchMedia(string url, Action<byte[]?, string?> done)
     {
         var http = Http;
         if (http == null)
         {
-            _world.MainThread.Post(() => done(null));
+            _world.MainThread.Post(() => done(null, "no backend"));
             return;
         }
-        http.Get(url, r => done(r.Success && r.Status == 200 ? r.Body : null));
+        http.Get(url, r =>
+        {
+            if (r.Success && r.Status == 200 && r.Body.Length > 0) done(r.Body, null);
+            else done(null, r.Error ?? (r.Status == 200 ? "empty body" : $"HTTP {r.Status}"));
+        });
     }
 
     private void Answer(string format, HttpResult result, Action<HouseAdAnswer> done)

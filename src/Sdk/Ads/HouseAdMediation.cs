@@ -5,8 +5,10 @@ namespace MurmurManor.Sdk.Ads;
 
 /// <summary>
 /// The ad mediation service on a desktop: house ads from the game's backend. Loads ask the backend for a
-/// fill; a show hands the creative to the presenter registered in the world's services (the house ad
-/// screen when none is) and reports displayed, reward and hidden as the presenter ends it. Every event is
+/// fill and fetch its media; only then is the ad ready (media that cannot be had fail the load). A show hands
+/// the creative to the presenter registered in the world's services (the house ad screen when none is) and
+/// reports displayed, reward and hidden as the presenter ends it; banner and MREC are drawn by
+/// <see cref="Views"/>. A tap on a drawn creative opens its link and reports the click. Every event is
 /// raised on the main thread.
 /// </summary>
 public sealed class HouseAdMediation : IAdMediationSdk
@@ -14,7 +16,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
     public const string NetworkName = "House";
     public const int SdkKeyLength = 86;
 
-    private readonly HouseAdClient _client;
+    private readonly HouseAdMedia _media;
     private readonly World _world;
     private readonly Dictionary<string, FullScreenSlot> _interstitials = new();
     private readonly Dictionary<string, FullScreenSlot> _rewarded = new();
@@ -23,12 +25,15 @@ public sealed class HouseAdMediation : IAdMediationSdk
     private string _sdkKey = "";
     private bool _initializing;
     private HouseAdScreen? _screen;
+    private HouseAdScreen? _clickSource;
+    private AdImpression? _showing;
 
     public HouseAdMediation(HouseAdClient client)
     {
-        _client = client;
+        _media = HouseAdMedia.For(client);
         _world = client.World;
-        Views = new HouseAdViews(_world);
+        Views = new HouseAdViews(_world, _media);
+        Views.Clicked += OnViewClicked;
     }
 
     /// <summary>The banner and MREC as drawn over the game.</summary>
@@ -39,11 +44,9 @@ public sealed class HouseAdMediation : IAdMediationSdk
     public event Action<string, AdErrorInfo>? InterstitialLoadFailed;
     public event Action<AdImpression>? InterstitialDisplayed;
     public event Action<AdErrorInfo, AdImpression>? InterstitialDisplayFailed;
-#pragma warning disable CS0067 // house ads are never clicked on a desktop without a screen that draws them
     public event Action<AdImpression>? InterstitialClicked;
     public event Action<AdImpression>? RewardedClicked;
     public event Action<AdImpression>? MRecClicked;
-#pragma warning restore CS0067
     public event Action<AdImpression>? InterstitialHidden;
     public event Action<AdImpression>? InterstitialRevenuePaid;
     public event Action<AdImpression>? RewardedLoaded;
@@ -109,7 +112,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
         var slot = Slot(slots, unit);
         if (!IsInitialized || slot.Loading || slot.Fill != null) return;
         slot.Loading = true;
-        _client.Request(format, unit, answer =>
+        _media.Request(format, unit, answer =>
         {
             slot.Loading = false;
             if (answer.Fill is { } fill)
@@ -141,8 +144,17 @@ public sealed class HouseAdMediation : IAdMediationSdk
         if (rewarded) RewardedRevenuePaid?.Invoke(impression);
         else InterstitialRevenuePaid?.Invoke(impression);
         var presentation = new AdPresentation(format, unit, placement, fill.CreativeId, fill.MediaUrl, fill.ClickUrl, rewarded);
-        Presenter().Present(presentation, result =>
+        var presenter = Presenter();
+        if (presenter is HouseAdScreen screen && !ReferenceEquals(screen, _clickSource))
         {
+            if (_clickSource != null) _clickSource.Clicked -= OnScreenClicked;
+            screen.Clicked += OnScreenClicked;
+            _clickSource = screen;
+        }
+        _showing = impression;
+        presenter.Present(presentation, result =>
+        {
+            _showing = null;
             if (result == AdPresentationResult.Failed)
             {
                 DisplayFailed(format, unit, placement, impression, "the ad could not be shown");
@@ -165,6 +177,18 @@ public sealed class HouseAdMediation : IAdMediationSdk
         var error = new AdErrorInfo(why, $"{format} display failed: {why}");
         if (format == "rewarded") RewardedDisplayFailed?.Invoke(error, impression);
         else InterstitialDisplayFailed?.Invoke(error, impression);
+    }
+
+    private void OnScreenClicked(AdPresentation ad)
+    {
+        if (_showing is not { } impression) return;
+        if (ad.Rewarded) RewardedClicked?.Invoke(impression);
+        else InterstitialClicked?.Invoke(impression);
+    }
+
+    private void OnViewClicked(HouseAdFill fill)
+    {
+        if (fill.Format == "mrec") MRecClicked?.Invoke(Impression("mrec", fill.Unit, "", fill));
     }
 
     private IAdPresenter Presenter() => _world.Services.Get<IAdPresenter>() ?? (_screen ??= new HouseAdScreen(_world));
@@ -216,8 +240,8 @@ public sealed class HouseAdMediation : IAdMediationSdk
     // A view shows while it is asked to and has a creative; a creative that arrives later shows then.
     private void Redraw(string format, string unit)
     {
-        if (format == "banner") Views.SetBanner(VisibleBanner(unit)?.CreativeId);
-        else if (_mrecs.TryGetValue(unit, out var slot)) Views.SetMrec(VisibleMRec(unit)?.CreativeId, slot.Position);
+        if (format == "banner") Views.SetBanner(VisibleBanner(unit));
+        else if (_mrecs.TryGetValue(unit, out var slot)) Views.SetMrec(VisibleMRec(unit), slot.Position);
     }
 
     /// <summary>What a screen needs to draw the banner or MREC of a unit: its creative while it is up, else null.</summary>
@@ -234,7 +258,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
         slot.Position = position;
         if (slot.Loading) return;
         slot.Loading = true;
-        _client.Request(format, unit, answer =>
+        _media.Request(format, unit, answer =>
         {
             slot.Loading = false;
             if (answer.Fill is { } fill)

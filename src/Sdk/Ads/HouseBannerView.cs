@@ -1,15 +1,15 @@
 namespace MurmurManor.Sdk.Ads;
 
-/// <summary>A display-service banner of house ads; it asks for its fill when created.</summary>
+/// <summary>A display-service banner of house ads; it asks for its fill, and the fill's picture, when created.</summary>
 public sealed class HouseBannerView : IDisplayAdBannerView
 {
     private bool _destroyed;
     private bool _paid;
 
-    public HouseBannerView(HouseAdClient client, string unit, AdViewPosition position)
+    public HouseBannerView(HouseAdMedia media, string unit, AdViewPosition position)
     {
         Position = position;
-        client.Request("banner", unit, answer =>
+        media.Request("banner", unit, answer =>
         {
             if (_destroyed) return;
             if (answer.Fill is { } fill)

@@ -9,8 +9,13 @@ namespace MurmurManor.Sdk.Ads;
 public sealed class HouseDisplayAds : IDisplayAdSdk
 {
     private readonly HouseAdClient _client;
+    private readonly HouseAdMedia _media;
 
-    public HouseDisplayAds(HouseAdClient client) => _client = client;
+    public HouseDisplayAds(HouseAdClient client)
+    {
+        _client = client;
+        _media = HouseAdMedia.For(client);
+    }
 
     public bool RaiseAdEventsOnMainThread { get; set; }
     public bool PauseAppWhileAdShows { get; set; }
@@ -29,7 +34,7 @@ public sealed class HouseDisplayAds : IDisplayAdSdk
 
     public void LoadAppOpenAd(string adUnitId, Action<IDisplayAdAppOpen?, string?> done)
     {
-        _client.Request("app_open", adUnitId, answer =>
+        _media.Request("app_open", adUnitId, answer =>
         {
             if (answer.Fill is { } fill)
             {
@@ -42,7 +47,7 @@ public sealed class HouseDisplayAds : IDisplayAdSdk
         });
     }
 
-    public IDisplayAdBannerView CreateBannerView(string adUnitId, AdViewPosition position) => new HouseBannerView(_client, adUnitId, position);
+    public IDisplayAdBannerView CreateBannerView(string adUnitId, AdViewPosition position) => new HouseBannerView(_media, adUnitId, position);
 
     public IDisplayAdNativeLoader CreateNativeLoader(string adUnitId) => new HouseNativeLoader(_client, adUnitId);
 }

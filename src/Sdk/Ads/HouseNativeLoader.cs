@@ -1,47 +1,40 @@
 namespace MurmurManor.Sdk.Ads;
 
-/// <summary>Loads native house ads of one unit: the fill, then its icon; an icon that cannot be fetched leaves the ad without one.</summary>
+/// <summary>Loads native house ads of one unit: the fill, then the picture its slot draws (its icon, else its media); an ad whose picture cannot be had fails to load.</summary>
 public sealed class HouseNativeLoader : IDisplayAdNativeLoader
 {
     private readonly HouseAdClient _client;
+    private readonly HouseAdMedia _media;
     private readonly string _unit;
 
     public HouseNativeLoader(HouseAdClient client, string unit)
     {
         _client = client;
+        _media = HouseAdMedia.For(client);
         _unit = unit;
     }
 
     public event Action<IDisplayAdNative>? NativeAdLoaded;
     public event Action<string>? NativeAdFailedToLoad;
-#pragma warning disable CS0067 // no screen draws house native ads yet, so nothing clicks or closes them
     public event Action? NativeAdClicked;
+#pragma warning disable CS0067 // a desktop has no landing page to come back from, so a house native ad never closes
     public event Action? NativeAdClosed;
 #pragma warning restore CS0067
 
     public void Load()
     {
-        var trace = _client.World.Trace;
-        _client.Request("native", _unit, answer =>
+        var world = _client.World;
+        _media.Request("native", _unit, answer =>
         {
             if (answer.Fill is not { } fill)
             {
-                HouseAdTrace.Emit(trace, "ad.failed", "native", _unit, null, answer.Error);
+                HouseAdTrace.Emit(world.Trace, "ad.failed", "native", _unit, null, answer.Error);
                 NativeAdFailedToLoad?.Invoke(answer.Error ?? "failure");
                 return;
             }
-            if (fill.IconUrl == null)
-            {
-                Loaded(fill, null);
-                return;
-            }
-            _client.Fetch(fill.IconUrl, icon => Loaded(fill, icon));
+            HouseAdTrace.Emit(world.Trace, "ad.load", "native", _unit, null);
+            var picture = _media.Cached(fill.CreativeId)?.Encoded;
+            NativeAdLoaded?.Invoke(new HouseNativeAd(world, fill, picture, () => NativeAdClicked?.Invoke()));
         });
-    }
-
-    private void Loaded(HouseAdFill fill, byte[]? icon)
-    {
-        HouseAdTrace.Emit(_client.World.Trace, "ad.load", "native", _unit, null);
-        NativeAdLoaded?.Invoke(new HouseNativeAd(fill, icon));
     }
 }

@@ -125,10 +125,18 @@ public class HubPopupsWindowTests
         }
 
         // The house MREC's slate blue, undimmed.
+        // The MREC's box (900 × 750, 30 above the foot, centred) shows one of the shipped 600 × 500 MREC pictures at 1.5 times.
         public bool IsMrec(int x, int y)
         {
             var (r, g, b) = At(x, y);
-            return b > 70 && b > r + 40 && b > g + 25;
+            foreach (var name in new[] { "mrec_1", "mrec_2" })
+            {
+                var picture = Raylib.LoadImage(Path.Combine(MurmurManor.Engine.Core.ContentPaths.FindRoot(), "ads", name + ".png"));
+                var c = Raylib.GetImageColor(picture, (int)((x - 90) / 1.5f), (int)((y - 1140) / 1.5f));
+                Raylib.UnloadImage(picture);
+                if (Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) < 45) return true;
+            }
+            return false;
         }
 
         public bool IsPurple(int x, int y)

@@ -1,3 +1,4 @@
+using MurmurManor.Engine.Core;
 using MurmurManor.Sdk.Ads;
 
 namespace MurmurManor.Sdk.Tests.Ads;
@@ -56,6 +57,79 @@ public class HouseAdMediationTests
             Assert.Equal(outcome == "loaded", m.IsInterstitialReady(Unit));
             var traced = Assert.Single(w.Kind(kind));
             Assert.Equal(("interstitial", Unit, error), (traced.FieldText("format"), traced.FieldText("unit"), traced["error"] as string));
+        });
+    }
+
+    [Fact]
+    public void A_fill_is_ready_only_with_its_picture_fetched_and_decoded_and_each_creative_is_fetched_once()
+    {
+        Run(async () =>
+        {
+            await using var w = await HouseAdWorld.StartAsync(null);
+            var presenter = new AnsweringPresenter(w.World, AdPresentationResult.Completed);
+            w.World.Services.Set<IAdPresenter>(presenter);
+            var m = Start(w, new List<string>());
+            var media = HouseAdMedia.For(w.World);
+
+            for (var i = 0; i < 6; i++)
+            {
+                m.LoadInterstitial(Unit);
+                w.RunUntil(() => m.IsInterstitialReady(Unit));
+                m.ShowInterstitial(Unit, "back");
+                w.Run(0.1);
+                var picture = media.Cached(presenter.Shown[^1].CreativeId)!.Picture!;
+                Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+            }
+
+            // Six loads of three creatives: each creative's media came once, and before its first load was reported.
+            var fetched = w.Kind("http").Select(e => e.FieldText("url")!).Where(u => u.Contains("/ads/creative/")).ToList();
+            Assert.Equal(fetched.Distinct().Count(), fetched.Count);
+            Assert.Equal(presenter.Shown.Select(a => a.MediaUrl).Distinct().Order(), fetched.Order());
+            List<string> order;
+            lock (w.Trace) order = w.Trace.Where(e => e.Kind == "ad.load" || e.Kind == "http" && e.FieldText("url")!.Contains("/ads/creative/")).Select(e => e.Kind).ToList();
+            Assert.Equal("http", order[0]);
+        });
+    }
+
+    [Theory]
+    [InlineData("interstitial", 404, "", "media: HTTP 404 Not Found")]
+    [InlineData("rewarded", 200, "<html>not found</html>", "media: not a PNG or JPEG picture")]
+    [InlineData("banner", 200, "PNG-TRUNCATED", "media: the picture could not be decoded")]
+    [InlineData("mrec", 500, "", "media: HTTP 500 Internal Server Error")]
+    public void A_fill_whose_media_cannot_be_had_is_a_load_failure_not_a_ready_ad(string format, int status, string body, string error)
+    {
+        var events = new List<string>();
+        Run(async () =>
+        {
+            using var server = new FakeAdServer().Fill(format, "c1");
+            // A real PNG cut short after its header: the size reads, the pixels do not.
+            var bytes = body == "PNG-TRUNCATED"
+                ? File.ReadAllBytes(Path.Combine(ContentPaths.FindRoot(), "ads", "banner_1.png"))[..200]
+                : System.Text.Encoding.UTF8.GetBytes(body);
+            server.Media("c1", status, bytes);
+            await using var w = await HouseAdWorld.StartAsync(null, ("liveops.url", server.Url));
+            var m = Start(w, events);
+            m.BannerLoadFailed += (_, e) => events.Add("load failed: " + e.Message);
+            m.MRecLoadFailed += (_, e) => events.Add("load failed: " + e.Message);
+            m.BannerLoaded += _ => events.Add("loaded");
+            m.MRecLoaded += _ => events.Add("loaded");
+
+            switch (format)
+            {
+                case "interstitial": m.LoadInterstitial(Unit); break;
+                case "rewarded": m.LoadRewardedAd(Unit); break;
+                case "banner": m.CreateBanner(Unit, AdViewPosition.BottomCenter); m.ShowBanner(Unit); break;
+                default: m.CreateMRec(Unit, AdViewPosition.BottomCenter); m.ShowMRec(Unit); break;
+            }
+            w.Run(0.3);
+
+            Assert.Equal(new[] { "load failed: " + error }, events);
+            var failed = Assert.Single(w.Kind("ad.failed"));
+            Assert.Equal((format, error), (failed.FieldText("format"), failed["error"] as string));
+            Assert.Empty(w.Kind("ad.load"));
+            Assert.False(m.IsInterstitialReady(Unit) || m.IsRewardedAdReady(Unit));
+            Assert.Null(m.Views.BannerShown ?? m.Views.MrecShown);
+            Assert.Null(HouseAdMedia.For(w.World).Cached("c1"));
         });
     }
 
@@ -168,6 +242,31 @@ public class HouseAdMediationTests
             Assert.Null(m.Views.BannerShown);
             var mrec = w.World.Scenes.FindPath(HouseAdViews.RootName + "/Mrec")!.GetComponent<MurmurManor.Engine.UI.LayoutRect>()!;
             Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), mrec.AnchorMin);
+        });
+    }
+
+    [Fact]
+    public void A_tap_on_the_drawn_mrec_opens_its_link_and_reports_the_click()
+    {
+        Run(async () =>
+        {
+            await using var w = await HouseAdWorld.StartAsync(null, ("device.open_url_program", "true"));
+            var m = Start(w, new List<string>());
+            var clicks = new List<string>();
+            m.MRecClicked += ad => clicks.Add(ad.AdUnitId);
+            m.CreateMRec("mrec-unit", AdViewPosition.BottomCenter);
+            m.ShowMRec("mrec-unit");
+            w.Run(0.2);
+            var ui = MurmurManor.Engine.UI.UiSystem.Of(w.World)!;
+            var box = w.World.Scenes.FindPath(HouseAdViews.RootName + "/Mrec")!;
+            var picture = box.Transform.Find("Creative")!.SceneObject.GetComponent<MurmurManor.Engine.UI.RawImage>()!.Texture!;
+            Assert.Equal((600, 500), (picture.Width, picture.Height));
+
+            ui.InjectTap(ui.ScreenCenterOf(box)!.Value);
+            w.Run(0.2);
+
+            Assert.Equal(["mrec-unit"], clicks);
+            Assert.StartsWith("https://studio.example/games/", Assert.Single(w.Kind("url.open")).FieldText("url"));
         });
     }
 

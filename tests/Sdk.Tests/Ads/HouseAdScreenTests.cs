@@ -7,11 +7,14 @@ namespace MurmurManor.Sdk.Tests.Ads;
 
 public class HouseAdScreenTests
 {
-    private static AdPresentation Ad(bool rewarded) => new(rewarded ? "rewarded" : "interstitial", "unit", "back", "inter_2", "http://127.0.0.1/ads/creative/inter_2", "", rewarded);
+    private static AdPresentation Ad(HouseAdWorld w, string creative, bool rewarded = false)
+        => new(rewarded ? "rewarded" : "interstitial", "unit", "back", creative,
+            $"{w.World.Settings.GetString("liveops.url")}/ads/creative/{creative}", "https://studio.example/games/" + creative, rewarded);
 
     private static async Task<(HouseAdWorld W, HouseAdScreen Screen)> ShownFor(double seconds)
     {
-        var w = await HouseAdWorld.StartAsync(null, ("ads.present_seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var w = await HouseAdWorld.StartAsync(null, ("ads.present_seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("device.open_url_program", "true"));
         return (w, new HouseAdScreen(w.World));
     }
 
@@ -19,10 +22,12 @@ public class HouseAdScreenTests
 
     private static string Text(SceneObject root, string path) => root.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
 
+    private static RawImage Picture(SceneObject root) => root.Transform.Find("Stage/" + HouseAdScreen.PictureName)!.SceneObject.GetComponent<RawImage>()!;
+
     [Theory]
-    [InlineData(false, "Advertisement", "Closes in 3")]
-    [InlineData(true, "Rewarded ad", "Reward in 3")]
-    public void An_ad_stays_in_front_for_its_seconds_then_counts_as_seen(bool rewarded, string title, string countdown)
+    [InlineData("inter_2", false, "Closes in 3", 1080, 1920)]
+    [InlineData("rewarded_1", true, "Reward in 3", 360, 640)]
+    public void An_ad_draws_its_creative_for_its_seconds_then_counts_as_seen(string creative, bool rewarded, string countdown, int width, int height)
     {
         Run(async () =>
         {
@@ -30,18 +35,50 @@ public class HouseAdScreenTests
             await using var _ = w;
             var results = new List<AdPresentationResult>();
 
-            screen.Present(Ad(rewarded), results.Add);
+            screen.Present(Ad(w, creative, rewarded), results.Add);
+            w.RunUntil(() => Picture(Root(w)).Texture != null, 2);
             w.Run(HouseAdWorld.Frame);
             var root = Root(w);
+            var picture = Picture(root);
             Assert.True(root.ActiveSelf);
-            Assert.Equal((title, "inter_2", countdown), (Text(root, "Card/Title"), Text(root, "Card/Creative"), Text(root, "Card/Countdown")));
+            Assert.Equal((width, height), (picture.Texture!.Width, picture.Texture.Height));
+            Assert.Equal((countdown, "Ad"), (Text(root, "Countdown/Text"), Text(root, "AdMark/Text")));
+            // Letterboxed: the whole picture inside the screen, its aspect kept.
+            var fitted = picture.Rect!.Size;
+            var screenSize = root.GetComponent<LayoutRect>()!.Size;
+            Assert.Equal(width / (float)height, fitted.X / fitted.Y, 2);
+            Assert.True(fitted.X <= screenSize.X + 0.5f && fitted.Y <= screenSize.Y + 0.5f, $"{fitted} inside {screenSize}");
+            Assert.True(Math.Abs(fitted.X - screenSize.X) < 0.5f || Math.Abs(fitted.Y - screenSize.Y) < 0.5f, "as large as fits");
 
-            w.Run(2.9);
+            w.Run(2.7);
             Assert.Empty(results);
-            w.Run(0.2);
+            w.Run(0.4);
             Assert.Equal(new[] { AdPresentationResult.Completed }, results);
             Assert.False(root.ActiveSelf);
             Assert.False(screen.IsShowing);
+        });
+    }
+
+    [Fact]
+    public void A_rewarded_video_plays_to_its_end_with_its_sound_and_then_earns_the_reward()
+    {
+        Run(async () =>
+        {
+            // The limit is past the 15 s clip, so the clip's end is what closes the ad.
+            var (w, screen) = await ShownFor(30);
+            await using var _ = w;
+            var results = new List<AdPresentationResult>();
+
+            screen.Present(Ad(w, "rewarded_1", true), results.Add);
+            w.RunUntil(() => w.Kind("video.play").Count > 0, 3);
+            var audio = Root(w).Transform.Find("Video")!.SceneObject.GetComponent<MurmurManor.Engine.Audio.AudioSource>()!;
+            Assert.True(audio.IsPlaying);
+            w.Run(14);
+            Assert.Empty(results);
+            w.RunUntil(() => results.Count > 0, 2);
+
+            Assert.Equal(new[] { AdPresentationResult.Completed }, results);
+            Assert.Single(w.Kind("video.end"));
         });
     }
 
@@ -55,13 +92,37 @@ public class HouseAdScreenTests
             var (w, screen) = await ShownFor(5);
             await using var _ = w;
             var results = new List<AdPresentationResult>();
-            screen.Present(Ad(rewarded), results.Add);
+            screen.Present(Ad(w, rewarded ? "rewarded_1" : "inter_1", rewarded), results.Add);
             w.Run(1);
 
             Root(w).Transform.Find(HouseAdScreen.CloseName)!.SceneObject.GetComponent<Button>()!.Click();
             w.Run(6);
 
             Assert.Equal(new[] { expected }, results);
+            Assert.Empty(w.Kind("video.end"));
+        });
+    }
+
+    [Fact]
+    public void A_tap_on_the_creative_opens_its_link_and_the_ad_stays_up()
+    {
+        Run(async () =>
+        {
+            var (w, screen) = await ShownFor(5);
+            await using var _ = w;
+            var clicked = new List<string>();
+            screen.Clicked += ad => clicked.Add(ad.CreativeId);
+            screen.Present(Ad(w, "inter_3"), _ => { });
+            w.Run(0.2);
+            var ui = UiSystem.Of(w.World)!;
+
+            ui.InjectTap(ui.ScreenSize / 2);
+            w.Run(0.2);
+
+            Assert.Equal(["inter_3"], clicked);
+            var open = Assert.Single(w.Kind("url.open"));
+            Assert.Equal("https://studio.example/games/inter_3", open.FieldText("url"));
+            Assert.True(screen.IsShowing);
         });
     }
 
@@ -82,15 +143,16 @@ public class HouseAdScreenTests
             gameButton.AddComponent<Button>().Clicked += () => clicks++;
             var ui = UiSystem.Of(w.World)!;
 
-            screen.Present(Ad(false), _ => { });
-            w.Run(HouseAdWorld.Frame);
-            // A corner outside the ad's card, where only the backdrop lies over the game.
-            var corner = new Vector2(10, ui.ScreenSize.Y - 10);
-            ui.InjectTap(corner);
+            // A wide creative leaves bands of backdrop above and below it on a tall screen.
+            screen.Present(Ad(w, "banner_1"), _ => { });
+            w.Run(0.2);
+            var band = new Vector2(ui.ScreenSize.X / 2, ui.ScreenSize.Y - 300);
+            ui.InjectTap(band);
             w.Run(0.2);
 
             Assert.Equal(0, clicks);
-            Assert.Equal(HouseAdScreen.RootName, ui.HitTest(corner)!.Transform.Root.SceneObject.Name);
+            Assert.Empty(w.Kind("url.open"));
+            Assert.Equal(HouseAdScreen.RootName, ui.HitTest(band)!.Transform.Root.SceneObject.Name);
         });
     }
 
@@ -104,14 +166,31 @@ public class HouseAdScreenTests
             var first = new List<AdPresentationResult>();
             var second = new List<AdPresentationResult>();
 
-            screen.Present(Ad(false), first.Add);
-            screen.Present(Ad(true), second.Add);
+            screen.Present(Ad(w, "inter_1"), first.Add);
+            screen.Present(Ad(w, "rewarded_1", true), second.Add);
             w.Run(0.1);
             Assert.Equal(new[] { AdPresentationResult.Failed }, second);
             Assert.True(screen.IsShowing);
             w.Run(2);
 
             Assert.Equal(new[] { AdPresentationResult.Completed }, first);
+        });
+    }
+
+    [Fact]
+    public void An_ad_whose_media_cannot_be_had_fails_instead_of_showing_an_empty_screen()
+    {
+        Run(async () =>
+        {
+            var (w, screen) = await ShownFor(5);
+            await using var _ = w;
+            var results = new List<AdPresentationResult>();
+
+            screen.Present(Ad(w, "no_such_creative"), results.Add);
+            w.Run(0.2);
+
+            Assert.Equal(new[] { AdPresentationResult.Failed }, results);
+            Assert.False(Root(w).ActiveSelf);
         });
     }
 
@@ -124,7 +203,7 @@ public class HouseAdScreenTests
             var screen = new HouseAdScreen(w.World);
             var results = new List<AdPresentationResult>();
 
-            screen.Present(Ad(true), results.Add);
+            screen.Present(Ad(w, "rewarded_1", true), results.Add);
             w.Run(HouseAdWorld.Frame);
 
             Assert.Equal(new[] { AdPresentationResult.Completed }, results);

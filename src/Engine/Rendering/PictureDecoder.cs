@@ -1,0 +1,85 @@
+using Raylib_cs;
+
+namespace MurmurManor.Engine.Rendering;
+
+/// <summary>
+/// Turns PNG or JPEG bytes (a picture fetched at run time) into a <see cref="RenderTexture"/> that a
+/// RawImage draws. Decoding is CPU-only, so it works headless and off the frame thread.
+/// </summary>
+public static unsafe class PictureDecoder
+{
+    /// <summary>Largest side accepted, so a hostile header cannot ask for gigabytes.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>The decoded picture, or null with the reason in <paramref name="error"/>.</summary>
+    public static RenderTexture? Decode(byte[] bytes, out string? error)
+    {
+        error = null;
+        var type = TypeOf(bytes);
+        if (type == null)
+        {
+            error = "not a PNG or JPEG picture";
+            return null;
+        }
+        if (!TrySize(bytes, type, out var w0, out var h0) || w0 <= 0 || h0 <= 0 || w0 > MaxSide || h0 > MaxSide)
+        {
+            error = "picture size out of range";
+            return null;
+        }
+        var image = Raylib.LoadImageFromMemory(type, bytes);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            error = "the picture could not be decoded";
+            return null;
+        }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var texture = new RenderTexture(image.Width, image.Height);
+            texture.Write(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string? TypeOf(byte[] b)
+    {
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G') return ".png";
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return ".jpg";
+        return null;
+    }
+
+    // The size from the header, checked before the decoder allocates for it.
+    private static bool TrySize(byte[] b, string type, out int w, out int h)
+    {
+        w = h = 0;
+        if (type == ".png")
+        {
+            if (b.Length < 24) return false;
+            w = (b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19];
+            h = (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23];
+            return true;
+        }
+        // JPEG: walk the segments to the first start-of-frame marker.
+        var i = 2;
+        while (i + 9 < b.Length)
+        {
+            if (b[i] != 0xFF) return false;
+            var marker = b[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            var len = (b[i + 2] << 8) | b[i + 3];
+            if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
+            {
+                h = (b[i + 5] << 8) | b[i + 6];
+                w = (b[i + 7] << 8) | b[i + 8];
+                return true;
+            }
+            if (len < 2) return false;
+            i += 2 + len;
+        }
+        return false;
+    }
+}
