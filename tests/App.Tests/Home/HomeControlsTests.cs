@@ -7,9 +7,9 @@ public class HomeControlsTests
 {
     public static TheoryData<string, string, string, string, bool, string, bool> Controls => new()
     {
-        // control, shown (kind:name), gate placement ("" = no gate), click sound ("oneShot"/"played"), home left, analytics, music stops
-        { "BtnGuess", "screen.shown:GuessManager", "click_guess", "oneShot", true, "mode=guess", true },
-        { "BtnGuessEmoji", "screen.shown:ScreenGuessIllusion", "click_guess", "oneShot", true, "mode=guess", false },
+        // control, shown (kind:names in order), gate placement ("" = no gate), click sound ("oneShot"/"played"), home left, analytics, music stops
+        { "BtnGuess", "screen.shown:GuessManager,ScreenGuess", "click_guess", "oneShot", true, "mode=guess", true },
+        { "BtnGuessEmoji", "screen.shown:GuessManager,ScreenGuessIllusion", "click_guess", "oneShot", true, "mode=guess", false },
         { "BtnCollection", "screen.shown:ScreenVideoGallery", "", "played", true, "", false },
         { "BtnChat", "screen.shown:ChatManager", "chat", "oneShot", true, "", false },
         { "BtnCall", "screen.shown:ScreenCallGallery", "click_call", "oneShot", true, "mode=call", false },
@@ -30,8 +30,9 @@ public class HomeControlsTests
         var hit = home.Tap(HomeRun.Home + control);
 
         Assert.Equal(HomeRun.Home + control, hit);
-        var (kind, name) = (shown.Split(':')[0], shown.Split(':')[1]);
-        Assert.Contains(name, home.NamesSince(mark, kind));
+        var (kind, names) = (shown.Split(':')[0], shown.Split(':')[1].Split(','));
+        // The hub first, then the game inside it, and nothing else.
+        Assert.Equal(names, home.NamesSince(mark, kind));
         Assert.Equal(leavesHome, home.NamesSince(mark, "screen.hidden").Contains("ScreenHome"));
         Assert.Equal(!leavesHome, home.Screen.isShowing);
 

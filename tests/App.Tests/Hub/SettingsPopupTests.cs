@@ -8,35 +8,40 @@ namespace MurmurManor.App.Tests.Hub;
 /// <summary>The settings popup around its switches: the saved state after a restart, the pop tweens, privacy options.</summary>
 public class SettingsPopupTests
 {
-    [Fact]
-    public void SwitchesTurnedOffShowTheirOffPicturesAfterARestart()
+    private static readonly (string Row, string On, string Off)[] Rows =
+    [
+        ("Sound", "SoundOn", "SoundOff"), ("Music", "MusicOn", "MusicOff"),
+        ("Vibration", "VibrateOn", "VibrateOff"), ("Notification", "NotiOn", "NotiOff"),
+    ];
+
+    [Theory]
+    [InlineData("Music,Vibration,Notification")]
+    // Sound is read back from the audio player, not from the saved record as the others are.
+    [InlineData("Sound")]
+    public void SwitchesTurnedOffShowTheirOffPicturesAfterARestart(string turnedOff)
     {
+        var off = turnedOff.Split(',');
         var dir = Path.Combine(Path.GetTempPath(), "mm-hub-" + Guid.NewGuid().ToString("N"));
         using (var first = new HubGame(dir))
         {
             first.OpenSettings();
-            first.Play($"""
-                tap {HubGame.Settings}/Settings/Music/Button
-                tap {HubGame.Settings}/Settings/Vibration/Button
-                tap {HubGame.Settings}/Settings/Notification/Button
-                wait 0.2
-                """);
+            first.Play(string.Concat(off.Select(row => $"tap {HubGame.Settings}/Settings/{row}/Button\nwait 0.1\n")) + "wait 0.2\n");
         }
 
         using var game = new HubGame(dir);
         game.OpenSettings();
         var rows = game.Popup.Background!.Transform.Find("Settings")!;
-        foreach (var (row, on, off) in new[] { ("Music", "MusicOn", "MusicOff"), ("Vibration", "VibrateOn", "VibrateOff"), ("Notification", "NotiOn", "NotiOff") })
+        foreach (var (row, on, offPicture) in Rows)
         {
-            Assert.False(HubGame.Shown(rows.Find($"{row}/Button/{on}")), row + " on picture");
-            Assert.True(HubGame.Shown(rows.Find($"{row}/Button/{off}")), row + " off picture");
+            var isOff = off.Contains(row);
+            Assert.True(HubGame.Shown(rows.Find($"{row}/Button/{on}")) == !isOff, row + " on picture");
+            Assert.True(HubGame.Shown(rows.Find($"{row}/Button/{offPicture}")) == isOff, row + " off picture");
         }
-        // Sound was left alone.
-        Assert.True(HubGame.Shown(rows.Find("Sound/Button/SoundOn")));
-        Assert.False(HubGame.Shown(rows.Find("Sound/Button/SoundOff")));
         // The running players follow the saved switches too.
-        Assert.False(SoundManager.Instance.vibrateOn);
-        Assert.True(AudioManager.Instance.musicSource!.Mute);
+        Assert.Equal(!off.Contains("Sound"), AudioManager.Instance.isSoundOn);
+        Assert.Equal(!off.Contains("Sound"), SoundManager.Instance.soundOn);
+        Assert.Equal(!off.Contains("Vibration"), SoundManager.Instance.vibrateOn);
+        Assert.Equal(off.Contains("Music"), AudioManager.Instance.musicSource!.Mute);
     }
 
     [Fact]
