@@ -157,4 +157,45 @@ public class SettingsPopupTests
         Assert.True(game.Popup._privacyButton!.Interactable);
         Assert.True(game.Popup.isShowing);
     }
+
+    /// <summary>Consent where rules apply; the privacy form answers with a given error and may leave the rules lifted.</summary>
+    private sealed class ScriptedConsent(string? formError, ConsentStatus afterForm) : IConsentSdk
+    {
+        public int FormsShown { get; private set; }
+        public bool CanRequestAds => true;
+        public ConsentStatus Status { get; private set; } = ConsentStatus.Obtained;
+        public void Update(ConsentRequestParameters request, Action<string?> done) => done(null);
+        public void LoadAndShowConsentFormIfRequired(Action<string?> done) => done(null);
+        public void Reset() { }
+
+        public void ShowPrivacyOptionsForm(Action<string?> done)
+        {
+            FormsShown++;
+            Status = afterForm;
+            done(formError);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, ConsentStatus.Obtained, true)]
+    [InlineData("Form could not be shown", ConsentStatus.Obtained, true)]
+    [InlineData(null, ConsentStatus.NotRequired, false)]
+    [InlineData("Form could not be shown", ConsentStatus.NotRequired, false)]
+    public void AfterThePrivacyFormTheButtonIsUsableOnlyWhileTheOptionsStillApplyErrorOrNot(string? formError, ConsentStatus after, bool usable)
+    {
+        var consent = new ScriptedConsent(formError, after);
+        using var game = new HubGame(consent);
+        game.OpenSettings();
+        Assert.True(game.Popup._privacyButton!.SceneObject.ActiveSelf);
+
+        game.Play($"""
+            tap {HubGame.Settings}/Privacy
+            wait 0.2
+            """);
+
+        Assert.Equal(1, consent.FormsShown);
+        Assert.Equal(usable, game.Popup._privacyButton.Interactable);
+        // Nothing else follows a failed form: the popup stays up.
+        Assert.True(game.Popup.isShowing);
+    }
 }
