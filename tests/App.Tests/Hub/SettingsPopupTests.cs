@@ -198,4 +198,32 @@ public class SettingsPopupTests
         // Nothing else follows a failed form: the popup stays up.
         Assert.True(game.Popup.isShowing);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloseBringsBackTheNativeViewOfWhicheverOfHomeAndVoiceScreenIsFullyShown(bool fromVoiceGame)
+    {
+        using var game = new HubGame();
+        var home = UIManager.Instance.GetScreen<ScreenHome>()!;
+        var voice = UIManager.Instance.GetScreen<ScreenGuess>()!;
+        // The voice screen's own slot, as its layout will hold one; hidden as a screen hides it for the popup.
+        voice.goNative = new SceneObject("NativeAd", voice.Transform);
+        voice.goNative.SetActive(false);
+        if (fromVoiceGame)
+        {
+            home.OnHide();
+            UIManager.Instance.ShowScreen<GuessManager>()!.GuessVoiceOnShow();
+        }
+        game.OpenSettings();
+        home.goNative!.SetActive(false);
+
+        game.Play($"""
+            tap {HubGame.Settings}/Close
+            wait 0.4
+            """);
+
+        Assert.Equal(!fromVoiceGame, home.goNative.ActiveSelf);
+        Assert.Equal(fromVoiceGame, voice.goNative.ActiveSelf);
+    }
 }
