@@ -8,7 +8,7 @@ using MurmurManor.Engine.Tweening;
 /// </summary>
 public class PopupSetting : PopupBase
 {
-    private const int VibrateOnMilliseconds = 250;
+    private const int VIBRATE_ON_MS = 250;
 
     public Transform? soundOn;
     public Transform? soundOff;
@@ -166,7 +166,7 @@ public class PopupSetting : PopupBase
         user.SetVibration(isOn);
         CheckSettingState(isOn, vibrateOn?.SceneObject, vibrateOff?.SceneObject);
         // A short buzz, so the player feels what was just switched on.
-        if (isOn) World.Services.Get<IVibration>()?.Vibrate(VibrateOnMilliseconds);
+        if (isOn) World.Services.Get<IVibration>()?.Vibrate(VIBRATE_ON_MS);
     }
 
     public virtual void ClickClose()

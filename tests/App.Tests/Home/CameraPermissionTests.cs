@@ -48,4 +48,31 @@ public class CameraPermissionTests
         Assert.Contains("ScreenCallGallery", home.NamesSince(mark, "screen.shown"));
         Assert.False(AppOpenAdManager.ConfigResumeApp);
     }
+
+    [Theory]
+    [InlineData(1, "granted")]
+    [InlineData(2, "denied")]
+    [InlineData(3, "denied_dont_ask")]
+    public void ThePlayerAnsweringTheDialogLateKeepsTheHomeScreenUntilTheAnswerWhileAppOpenAdsComeBackAfterThreeSeconds(int button, string answer)
+    {
+        using var home = new HomeRun().Ready();
+        var mark = home.Mark();
+
+        home.Tap(Call);
+        var tappedAt = Assert.Single(home.Since(mark, "ad.gate")).T;
+        Assert.Single(home.Since(mark, "dialog.shown"));
+        home.Run.RunUntil(() => home.Time - tappedAt >= 3.1, 4);
+
+        // Still thinking: the app-open switch is back on all the same, and nothing has left the home screen.
+        Assert.True(AppOpenAdManager.ConfigResumeApp);
+        Assert.True(home.Screen.isShowing);
+        Assert.DoesNotContain("ScreenCallGallery", home.NamesSince(mark, "screen.shown"));
+
+        home.Tap($"SystemOverlay/Dialog/Buttons/Button{(button == 1 ? "" : "#" + button)}");
+
+        Assert.Equal(answer, Assert.Single(home.Since(mark, "permission.answer")).FieldText("answer"));
+        Assert.Contains("ScreenCallGallery", home.NamesSince(mark, "screen.shown"));
+        Assert.False(home.Screen.isShowing);
+        Assert.Single(home.Since(mark, "permission.asked"));
+    }
 }

@@ -5,20 +5,21 @@ namespace MurmurManor.App.Tests.Home;
 /// <summary>The six controls of the home screen, tapped as a player would: where each leads, which gate, sound and report.</summary>
 public class HomeControlsTests
 {
-    public static TheoryData<string, string, string, string, bool, string, bool> Controls => new()
+    public static TheoryData<string, string, string, string, bool, string, bool, bool> Controls => new()
     {
-        // control, shown (kind:name), gate placement ("" = no gate), click sound ("oneShot"/"played"), home left, analytics, music stops
-        { "BtnGuess", "screen.shown:GuessManager", "click_guess", "oneShot", true, "mode=guess", true },
-        { "BtnGuessEmoji", "screen.shown:ScreenGuessIllusion", "click_guess", "oneShot", true, "mode=guess", false },
-        { "BtnCollection", "screen.shown:ScreenVideoGallery", "", "played", true, "", false },
-        { "BtnChat", "screen.shown:ChatManager", "chat", "oneShot", true, "", false },
-        { "BtnCall", "screen.shown:ScreenCallGallery", "click_call", "oneShot", true, "mode=call", false },
-        { "BtnSetting", "popup.shown:PopupSetting", "", "oneShot", false, "", false },
+        // control, shown (kind:names in order), gate placement ("" = no gate), click sound ("oneShot"/"played"), home left, analytics, music stops,
+        // native slot hidden (the chat, collection and call buttons leave it as it is)
+        { "BtnGuess", "screen.shown:GuessManager,ScreenGuess", "click_guess", "oneShot", true, "mode=guess", true, true },
+        { "BtnGuessEmoji", "screen.shown:GuessManager,ScreenGuessIllusion", "click_guess", "oneShot", true, "mode=guess", false, true },
+        { "BtnCollection", "screen.shown:ScreenVideoGallery", "", "played", true, "", false, false },
+        { "BtnChat", "screen.shown:ChatManager", "chat", "oneShot", true, "", false, false },
+        { "BtnCall", "screen.shown:ScreenCallGallery", "click_call", "oneShot", true, "mode=call", false, false },
+        { "BtnSetting", "popup.shown:PopupSetting", "", "oneShot", false, "", false, true },
     };
 
     [Theory]
     [MemberData(nameof(Controls))]
-    public void EachControlLeadsToItsPlaceThroughItsGate(string control, string shown, string placement, string sound, bool leavesHome, string mode, bool stopsMusic)
+    public void EachControlLeadsToItsPlaceThroughItsGate(string control, string shown, string placement, string sound, bool leavesHome, string mode, bool stopsMusic, bool hidesNative)
     {
         var dir = NewDataDir();
         // The call button asks for the camera first; granted beforehand, the gallery opens straight from the gate.
@@ -30,8 +31,9 @@ public class HomeControlsTests
         var hit = home.Tap(HomeRun.Home + control);
 
         Assert.Equal(HomeRun.Home + control, hit);
-        var (kind, name) = (shown.Split(':')[0], shown.Split(':')[1]);
-        Assert.Contains(name, home.NamesSince(mark, kind));
+        var (kind, names) = (shown.Split(':')[0], shown.Split(':')[1].Split(','));
+        // The hub first, then the game inside it, and nothing else.
+        Assert.Equal(names, home.NamesSince(mark, kind));
         Assert.Equal(leavesHome, home.NamesSince(mark, "screen.hidden").Contains("ScreenHome"));
         Assert.Equal(!leavesHome, home.Screen.isShowing);
 
@@ -46,6 +48,7 @@ public class HomeControlsTests
 
         Assert.Equal(stopsMusic, home.Since(mark, "music.stop").Count > 0);
         Assert.Equal(!stopsMusic, AudioManager.Instance.IsMusicPlay());
+        Assert.Equal(!hidesNative, home.Screen.goNative!.ActiveSelf);
     }
 
     [Fact]

@@ -52,14 +52,24 @@ public class LockNoticeTests
         home.Run.RunUntil(() => home.Screen.IsNotifyShow, 1);
         home.Tap(Close);
 
+        var mark = home.Mark();
         home.Tap(Emoji, frames: 0);
+        var pressedAt = home.Since(mark, "sound").Single().T;
         var first = panel.LocalScale.X;
         Assert.False(home.Screen.IsNotifyShow);
-        home.Run.RunUntil(() => home.Screen.IsNotifyShow, 1);
+        var peak = 0f;
+        home.Run.RunUntil(() =>
+        {
+            peak = Math.Max(peak, panel.LocalScale.X);
+            return home.Screen.IsNotifyShow;
+        }, 1);
 
-        // One frame into a 0.5 s pop-in that starts from nothing.
+        // One frame into a 0.5 s pop-in that starts from nothing, overshoots and settles on full size.
         Assert.InRange(first, 0f, 0.3f);
+        Assert.InRange(peak, 1.02f, 1.2f);
+        Assert.InRange(home.Time - pressedAt, 0.5 - 1 / 60.0, 0.5 + 2 / 60.0);
         Assert.Equal(1f, panel.LocalScale.X, 3);
+        Assert.Equal(1f, panel.LocalScale.Y, 3);
         Assert.Equal(1f, home.Screen._cvNotificationUnlock!.Alpha);
     }
 

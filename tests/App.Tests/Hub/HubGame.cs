@@ -16,10 +16,16 @@ internal sealed class HubGame : IDisposable
     public const string Settings = "UIManager/PopupSetting/Background";
 
     public HubGame(string? dataDir = null, params (string Key, string Value)[] settings)
+        : this(null, dataDir, settings)
+    {
+    }
+
+    /// <summary>With <paramref name="consent"/> in place of the shipped consent stand-in.</summary>
+    public HubGame(IConsentSdk? consent, string? dataDir = null, params (string Key, string Value)[] settings)
     {
         Run = new GameRun(dataDir, [("network.reachable", "true"), .. settings]);
         // The shipped consent stand-in, as a real start installs it; it needs no backend.
-        AdPlatform.Consent = new HouseConsent(Run.World);
+        AdPlatform.Consent = consent ?? new HouseConsent(Run.World);
         Run.RunUntil(() => Run.First("scene.activated", "Gameplay") != null, 40);
         Run.Frames(2);
     }

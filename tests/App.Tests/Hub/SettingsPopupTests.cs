@@ -8,35 +8,40 @@ namespace MurmurManor.App.Tests.Hub;
 /// <summary>The settings popup around its switches: the saved state after a restart, the pop tweens, privacy options.</summary>
 public class SettingsPopupTests
 {
-    [Fact]
-    public void SwitchesTurnedOffShowTheirOffPicturesAfterARestart()
+    private static readonly (string Row, string On, string Off)[] Rows =
+    [
+        ("Sound", "SoundOn", "SoundOff"), ("Music", "MusicOn", "MusicOff"),
+        ("Vibration", "VibrateOn", "VibrateOff"), ("Notification", "NotiOn", "NotiOff"),
+    ];
+
+    [Theory]
+    [InlineData("Music,Vibration,Notification")]
+    // Sound is read back from the audio player, not from the saved record as the others are.
+    [InlineData("Sound")]
+    public void SwitchesTurnedOffShowTheirOffPicturesAfterARestart(string turnedOff)
     {
+        var off = turnedOff.Split(',');
         var dir = Path.Combine(Path.GetTempPath(), "mm-hub-" + Guid.NewGuid().ToString("N"));
         using (var first = new HubGame(dir))
         {
             first.OpenSettings();
-            first.Play($"""
-                tap {HubGame.Settings}/Settings/Music/Button
-                tap {HubGame.Settings}/Settings/Vibration/Button
-                tap {HubGame.Settings}/Settings/Notification/Button
-                wait 0.2
-                """);
+            first.Play(string.Concat(off.Select(row => $"tap {HubGame.Settings}/Settings/{row}/Button\nwait 0.1\n")) + "wait 0.2\n");
         }
 
         using var game = new HubGame(dir);
         game.OpenSettings();
         var rows = game.Popup.Background!.Transform.Find("Settings")!;
-        foreach (var (row, on, off) in new[] { ("Music", "MusicOn", "MusicOff"), ("Vibration", "VibrateOn", "VibrateOff"), ("Notification", "NotiOn", "NotiOff") })
+        foreach (var (row, on, offPicture) in Rows)
         {
-            Assert.False(HubGame.Shown(rows.Find($"{row}/Button/{on}")), row + " on picture");
-            Assert.True(HubGame.Shown(rows.Find($"{row}/Button/{off}")), row + " off picture");
+            var isOff = off.Contains(row);
+            Assert.True(HubGame.Shown(rows.Find($"{row}/Button/{on}")) == !isOff, row + " on picture");
+            Assert.True(HubGame.Shown(rows.Find($"{row}/Button/{offPicture}")) == isOff, row + " off picture");
         }
-        // Sound was left alone.
-        Assert.True(HubGame.Shown(rows.Find("Sound/Button/SoundOn")));
-        Assert.False(HubGame.Shown(rows.Find("Sound/Button/SoundOff")));
         // The running players follow the saved switches too.
-        Assert.False(SoundManager.Instance.vibrateOn);
-        Assert.True(AudioManager.Instance.musicSource!.Mute);
+        Assert.Equal(!off.Contains("Sound"), AudioManager.Instance.isSoundOn);
+        Assert.Equal(!off.Contains("Sound"), SoundManager.Instance.soundOn);
+        Assert.Equal(!off.Contains("Vibration"), SoundManager.Instance.vibrateOn);
+        Assert.Equal(off.Contains("Music"), AudioManager.Instance.musicSource!.Mute);
     }
 
     [Fact]
@@ -151,5 +156,74 @@ public class SettingsPopupTests
         // Consent rules still apply after a refusal, so the options stay within reach.
         Assert.True(game.Popup._privacyButton!.Interactable);
         Assert.True(game.Popup.isShowing);
+    }
+
+    /// <summary>Consent where rules apply; the privacy form answers with a given error and may leave the rules lifted.</summary>
+    private sealed class ScriptedConsent(string? formError, ConsentStatus afterForm) : IConsentSdk
+    {
+        public int FormsShown { get; private set; }
+        public bool CanRequestAds => true;
+        public ConsentStatus Status { get; private set; } = ConsentStatus.Obtained;
+        public void Update(ConsentRequestParameters request, Action<string?> done) => done(null);
+        public void LoadAndShowConsentFormIfRequired(Action<string?> done) => done(null);
+        public void Reset() { }
+
+        public void ShowPrivacyOptionsForm(Action<string?> done)
+        {
+            FormsShown++;
+            Status = afterForm;
+            done(formError);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, ConsentStatus.Obtained, true)]
+    [InlineData("Form could not be shown", ConsentStatus.Obtained, true)]
+    [InlineData(null, ConsentStatus.NotRequired, false)]
+    [InlineData("Form could not be shown", ConsentStatus.NotRequired, false)]
+    public void AfterThePrivacyFormTheButtonIsUsableOnlyWhileTheOptionsStillApplyErrorOrNot(string? formError, ConsentStatus after, bool usable)
+    {
+        var consent = new ScriptedConsent(formError, after);
+        using var game = new HubGame(consent);
+        game.OpenSettings();
+        Assert.True(game.Popup._privacyButton!.SceneObject.ActiveSelf);
+
+        game.Play($"""
+            tap {HubGame.Settings}/Privacy
+            wait 0.2
+            """);
+
+        Assert.Equal(1, consent.FormsShown);
+        Assert.Equal(usable, game.Popup._privacyButton.Interactable);
+        // Nothing else follows a failed form: the popup stays up.
+        Assert.True(game.Popup.isShowing);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloseBringsBackTheNativeViewOfWhicheverOfHomeAndVoiceScreenIsFullyShown(bool fromVoiceGame)
+    {
+        using var game = new HubGame();
+        var home = UIManager.Instance.GetScreen<ScreenHome>()!;
+        var voice = UIManager.Instance.GetScreen<ScreenGuess>()!;
+        // The voice screen's own slot, as its layout will hold one; hidden as a screen hides it for the popup.
+        voice.goNative = new SceneObject("NativeAd", voice.Transform);
+        voice.goNative.SetActive(false);
+        if (fromVoiceGame)
+        {
+            home.OnHide();
+            UIManager.Instance.ShowScreen<GuessManager>()!.GuessVoiceOnShow();
+        }
+        game.OpenSettings();
+        home.goNative!.SetActive(false);
+
+        game.Play($"""
+            tap {HubGame.Settings}/Close
+            wait 0.4
+            """);
+
+        Assert.Equal(!fromVoiceGame, home.goNative.ActiveSelf);
+        Assert.Equal(fromVoiceGame, voice.goNative.ActiveSelf);
     }
 }
