@@ -195,19 +195,24 @@ public sealed class MixingTests
         }
         w.Source("video").PlayStream(stream);
         stream.Write(new float[2 * 40000]);
-        var buffer = new float[2 * 512];
+        var buffer = new float[2 * 128];
         var bands = new float[64];
         var spectrumSource = w.Source("probe");
         spectrumSource.Clip = Signals.SineClip(440, 1);
         spectrumSource.Loop = true;
         spectrumSource.Play();
-        w.Audio!.Mixer.Mix(buffer);
-        spectrumSource.GetSpectrumData(bands);
+        // Enough calls for the JIT to settle on its final code, which a busy machine delays; the stream and
+        // the one-shots still have sound left at the end, so every path measured is the steady one.
+        for (var i = 0; i < 100; i++)
+        {
+            w.Audio!.Mixer.Mix(buffer);
+            spectrumSource.GetSpectrumData(bands);
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++)
         {
-            w.Audio.Mixer.Mix(buffer);
+            w.Audio!.Mixer.Mix(buffer);
             spectrumSource.GetSpectrumData(bands);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
