@@ -172,4 +172,17 @@ public sealed class AdTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
+
+    [Fact]
+    public async Task A_creative_file_swapped_for_a_link_out_of_the_folder_is_not_served()
+    {
+        var file = Path.Combine(_content.ContentDir, "ads", "inter_1.png");
+        File.Delete(file);
+        File.CreateSymbolicLink(file, Path.Combine(_content.ContentDir, "secret.png"));
+
+        var (status, body) = await RawHttp.GetAsync(_server.BaseUrl, "/ads/creative/inter_1");
+
+        Assert.Equal(404, status);
+        Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
+    }
 }

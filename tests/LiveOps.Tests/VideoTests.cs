@@ -79,4 +79,31 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.Equal(404, status);
         Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
     }
+
+    // Links placed in the videos folder: only one whose final target stays in the folder is served.
+    [Theory]
+    [InlineData("out_absolute", "{content}/server/secret.mp4", 404)]
+    [InlineData("out_relative", "../secret.mp4", 404)]
+    [InlineData("out_below", "a/b.mp4", 404)]
+    [InlineData("out_chained", "out_absolute.mp4", 404)]
+    [InlineData("dangling", "nothing.mp4", 404)]
+    [InlineData("alias", "ghost_call.mp4", 200)]
+    public async Task A_link_is_served_only_when_it_ends_in_the_folder(string name, string target, int expected)
+    {
+        var videos = Path.Combine(_content.ContentDir, "server", "videos");
+        File.CreateSymbolicLink(Path.Combine(videos, "out_absolute.mp4"), Path.Combine(_content.ContentDir, "server", "secret.mp4"));
+        if (name != "out_absolute")
+        {
+            File.CreateSymbolicLink(Path.Combine(videos, name + ".mp4"), target.Replace("{content}", _content.ContentDir));
+        }
+
+        var (status, body) = await RawHttp.GetAsync(_server.BaseUrl, $"/quorvinet/{name}.mp4");
+
+        Assert.Equal(expected, status);
+        Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
+        if (expected == 200)
+        {
+            Assert.Equal(TestContent.Clip, body);
+        }
+    }
 }
