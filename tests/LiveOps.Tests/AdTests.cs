@@ -185,4 +185,21 @@ public sealed class AdTests : IAsyncLifetime
         Assert.Equal(404, status);
         Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
     }
+
+    [Fact]
+    public async Task Broken_text_in_the_operator_files_at_start_is_refused_and_the_service_still_starts()
+    {
+        using var content = new TestContent();
+        var log = new LogCollector();
+        content.WriteCreatives("""{"creatives":[{"id":"inter_\ud800","format":"interstitial"}]}""");
+        content.WriteData("ads.json", """{"interstitial": {"fill": 0}, "\udc00": {}}""");
+
+        await using var server = await content.StartAsync(log);
+        using var response = await _http.GetAsync(server.BaseUrl + "/ads/interstitial");
+
+        // No catalogue, so nothing to fill with; the refused rates file leaves the defaults.
+        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+        Assert.Contains("bad text", Assert.Single(log.Errors, l => l.Contains("creatives.json")));
+        Assert.Contains("bad text", Assert.Single(log.Errors, l => l.Contains("ads.json")));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Unicode;
 
 namespace MurmurManor.LiveOps.Files;
 
@@ -16,7 +17,7 @@ internal sealed class OperatorFile<T> where T : class
     private readonly ILogger _log;
     private readonly Lock _gate = new();
     private byte[]? _seenHash;
-    private bool _missingLogged;
+    private string? _readProblem;
     private T _current;
 
     public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log)
@@ -30,9 +31,9 @@ internal sealed class OperatorFile<T> where T : class
     /// <summary>The last good value, after picking up any change of the file.</summary>
     public T Current()
     {
-        var bytes = ReadFile();
         lock (_gate)
         {
+            var bytes = ReadFile();
             if (bytes is null)
             {
                 return _current;
@@ -43,7 +44,7 @@ internal sealed class OperatorFile<T> where T : class
                 return _current;
             }
             _seenHash = hash;
-            var result = _parse(bytes);
+            var result = Parse(bytes);
             if (result.Value is null)
             {
                 _log.LogError("{File} refused, keeping the last good values: {Problem}",
@@ -56,6 +57,23 @@ internal sealed class OperatorFile<T> where T : class
         }
     }
 
+    private ParseResult<T> Parse(byte[] bytes)
+    {
+        // The JSON reader decodes strings only when asked; a stray byte or a broken escape is a typo like any other.
+        if (!Utf8.IsValid(bytes))
+        {
+            return ParseResult<T>.Fail("not UTF-8 text");
+        }
+        try
+        {
+            return _parse(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            return ParseResult<T>.Fail("bad text: " + e.Message);
+        }
+    }
+
     private byte[]? ReadFile()
     {
         try
@@ -63,27 +81,34 @@ internal sealed class OperatorFile<T> where T : class
             using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (stream.Length > MaxBytes)
             {
-                _log.LogError("{File} refused, keeping the last good values: larger than {Max} bytes", _path, MaxBytes);
+                Problem(LogLevel.Error, $"refused, keeping the last good values: larger than {MaxBytes} bytes");
                 return null;
             }
             var buffer = new byte[stream.Length];
             stream.ReadExactly(buffer);
-            _missingLogged = false;
+            _readProblem = null;
             return buffer;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            if (!_missingLogged)
-            {
-                _missingLogged = true;
-                _log.LogWarning("{File} not found, keeping the last good values", _path);
-            }
+            Problem(LogLevel.Warning, "not found, keeping the last good values");
             return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError("{File} unreadable, keeping the last good values: {Error}", _path, e.Message);
+            Problem(LogLevel.Error, "unreadable, keeping the last good values: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Logs a problem with reading the file once, not on every request until it is fixed.</summary>
+    private void Problem(LogLevel level, string text)
+    {
+        if (text == _readProblem)
+        {
+            return;
+        }
+        _readProblem = text;
+        _log.Log(level, "{File} {Problem}", _path, text);
     }
 }
