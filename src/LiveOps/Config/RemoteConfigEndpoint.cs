@@ -13,8 +13,10 @@ internal sealed class RemoteConfigEndpoint
     public RemoteConfigEndpoint(string dataDir, string contentDir, ILogger log)
     {
         var path = Path.Combine(dataDir, FileName);
-        Seed(path, Path.Combine(contentDir, "server", FileName), log);
-        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log);
+        var shipped = Path.Combine(contentDir, "server", FileName);
+        Seed(path, shipped, log);
+        // A data folder that cannot be written still gets the shipped values, not none.
+        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log, fallback: shipped);
         _file.Current();
     }
 
@@ -53,7 +55,7 @@ internal sealed class RemoteConfigEndpoint
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("{File} could not be seeded from {Source}: {Error}", FileName, shipped, e.Message);
+            log.LogWarning("{File} could not be seeded from {Source}, serving that file until there is one: {Error}", FileName, shipped, e.Message);
         }
     }
 }

@@ -13,6 +13,7 @@ internal sealed class OperatorFile<T> where T : class
     private const int MaxBytes = 1 << 20;
 
     private readonly string _path;
+    private readonly string? _fallback;
     private readonly Func<byte[], ParseResult<T>> _parse;
     private readonly ILogger _log;
     private readonly Lock _gate = new();
@@ -20,9 +21,11 @@ internal sealed class OperatorFile<T> where T : class
     private string? _readProblem;
     private T _current;
 
-    public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log)
+    // fallback: read while path does not exist, such as the shipped copy of the file.
+    public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log, string? fallback = null)
     {
         _path = path;
+        _fallback = fallback;
         _current = initial;
         _parse = parse;
         _log = log;
@@ -33,7 +36,11 @@ internal sealed class OperatorFile<T> where T : class
     {
         lock (_gate)
         {
-            var bytes = ReadFile();
+            var bytes = ReadFile(_path, out var missing);
+            if (missing && _fallback is not null)
+            {
+                bytes = ReadFile(_fallback, out _);
+            }
             if (bytes is null)
             {
                 return _current;
@@ -74,14 +81,15 @@ internal sealed class OperatorFile<T> where T : class
         }
     }
 
-    private byte[]? ReadFile()
+    private byte[]? ReadFile(string path, out bool missing)
     {
+        missing = false;
         try
         {
-            using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (stream.Length > MaxBytes)
             {
-                Problem(LogLevel.Error, $"refused, keeping the last good values: larger than {MaxBytes} bytes");
+                Problem(LogLevel.Error, path, $"refused, keeping the last good values: larger than {MaxBytes} bytes");
                 return null;
             }
             var buffer = new byte[stream.Length];
@@ -91,24 +99,28 @@ internal sealed class OperatorFile<T> where T : class
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Problem(LogLevel.Warning, "not found, keeping the last good values");
+            missing = true;
+            if (_fallback is null || path == _fallback)
+            {
+                Problem(LogLevel.Warning, path, "not found, keeping the last good values");
+            }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Problem(LogLevel.Error, "unreadable, keeping the last good values: " + e.Message);
+            Problem(LogLevel.Error, path, "unreadable, keeping the last good values: " + e.Message);
             return null;
         }
     }
 
     /// <summary>Logs a problem with reading the file once, not on every request until it is fixed.</summary>
-    private void Problem(LogLevel level, string text)
+    private void Problem(LogLevel level, string path, string text)
     {
-        if (text == _readProblem)
+        if (path + text == _readProblem)
         {
             return;
         }
-        _readProblem = text;
-        _log.Log(level, "{File} {Problem}", _path, text);
+        _readProblem = path + text;
+        _log.Log(level, "{File} {Problem}", path, text);
     }
 }
