@@ -45,6 +45,27 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.Equal(TestContent.Clip[from..(to + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    // Ranges that cannot be honoured: the whole file when the header is unusable, 416 when it asks for nothing.
+    [Theory]
+    [InlineData("bytes=5-2", 200)]
+    [InlineData("bytes=-5-", 200)]
+    [InlineData("bytes=0-99999999999999999999", 200)]
+    [InlineData("bytes=99999999999999999999-", 200)]
+    [InlineData("bytes=-99999999999999999999", 200)]
+    [InlineData("bytes=abc", 200)]
+    [InlineData("bytes=-0", 416)]
+    [InlineData("bytes=1000-", 416)]
+    public async Task Unusable_ranges_give_the_whole_file_or_416(string range, int expected)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + "/quorvinet/ghost_call.mp4");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await _http.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(expected, (int)response.StatusCode);
+        Assert.Equal(expected == 200 ? TestContent.Clip : [], body);
+    }
+
     [Fact]
     public async Task Range_past_the_end_is_unsatisfiable()
     {
@@ -67,6 +88,9 @@ public sealed class VideoTests : IAsyncLifetime
     [InlineData("/quorvinet/a/b.mp4")]
     [InlineData("/quorvinet/a%2fb.mp4")]
     [InlineData("/quorvinet/a%5cb.mp4")]
+    [InlineData("/quorvinet/..%5csecret.mp4")]
+    [InlineData("/quorvinet/%2f..%2fsecret.mp4")]
+    [InlineData("/quorvinet/%c0%ae%c0%ae%2fsecret.mp4")]
     [InlineData("/quorvinet/.mp4")]
     [InlineData("/quorvinet/...mp4")]
     [InlineData("/quorvinet/.hidden.mp4")]
