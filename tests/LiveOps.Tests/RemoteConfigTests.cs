@@ -87,6 +87,7 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     [InlineData("lone surrogate", "bad text")]
     [InlineData("folder", "unreadable")]
     [InlineData("too large", "larger than")]
+    [InlineData("deleted", "not found")]
     public async Task A_file_that_cannot_be_read_or_decoded_keeps_the_last_good_values(string kind, string named)
     {
         var (_, good) = await GetAsync();
@@ -107,6 +108,9 @@ public sealed class RemoteConfigTests : IAsyncLifetime
             case "too large":
                 File.WriteAllText(path, "{" + new string(' ', 2 << 20) + "}");
                 break;
+            case "deleted":
+                File.Delete(path);
+                break;
         }
         var bodies = new List<string>();
         for (var i = 0; i < 3; i++)
@@ -117,8 +121,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         }
 
         Assert.All(bodies, b => Assert.Equal(good, b));
-        var refusal = Assert.Single(_log.Errors, l => l.Contains("remote-config.json"));
-        Assert.Contains(named, refusal);
+        var refusal = Assert.Single(_log.Lines, l => l.Level != "info" && l.Text.Contains("remote-config.json"));
+        Assert.Contains(named, refusal.Text);
     }
 
     [Fact]

@@ -14,9 +14,9 @@ internal sealed class RemoteConfigEndpoint
     {
         var path = Path.Combine(dataDir, FileName);
         var shipped = Path.Combine(contentDir, "server", FileName);
-        Seed(path, shipped, log);
         // A data folder that cannot be written still gets the shipped values, not none.
-        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log, fallback: shipped);
+        var fallback = Seed(path, shipped, log) ? null : shipped;
+        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log, fallback);
         _file.Current();
     }
 
@@ -42,20 +42,23 @@ internal sealed class RemoteConfigEndpoint
         return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(ours, useStrongComparison: false));
     }
 
-    private static void Seed(string path, string shipped, ILogger log)
+    /// <summary>False when the data folder has no copy and none could be made.</summary>
+    private static bool Seed(string path, string shipped, ILogger log)
     {
         if (File.Exists(path))
         {
-            return;
+            return true;
         }
         try
         {
             File.Copy(shipped, path);
             log.LogInformation("{File} seeded from {Source}", FileName, shipped);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogWarning("{File} could not be seeded from {Source}, serving that file until there is one: {Error}", FileName, shipped, e.Message);
+            return false;
         }
     }
 }
