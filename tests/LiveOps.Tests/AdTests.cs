@@ -172,4 +172,34 @@ public sealed class AdTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
+
+    [Fact]
+    public async Task A_creative_file_swapped_for_a_link_out_of_the_folder_is_not_served()
+    {
+        var file = Path.Combine(_content.ContentDir, "ads", "inter_1.png");
+        File.Delete(file);
+        File.CreateSymbolicLink(file, Path.Combine(_content.ContentDir, "secret.png"));
+
+        var (status, body) = await RawHttp.GetAsync(_server.BaseUrl, "/ads/creative/inter_1");
+
+        Assert.Equal(404, status);
+        Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
+    }
+
+    [Fact]
+    public async Task Broken_text_in_the_operator_files_at_start_is_refused_and_the_service_still_starts()
+    {
+        using var content = new TestContent();
+        var log = new LogCollector();
+        content.WriteCreatives("""{"creatives":[{"id":"inter_\ud800","format":"interstitial"}]}""");
+        content.WriteData("ads.json", """{"interstitial": {"fill": 0}, "\udc00": {}}""");
+
+        await using var server = await content.StartAsync(log);
+        using var response = await _http.GetAsync(server.BaseUrl + "/ads/interstitial");
+
+        // No catalogue, so nothing to fill with; the refused rates file leaves the defaults.
+        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+        Assert.Contains("bad text", Assert.Single(log.Errors, l => l.Contains("creatives.json")));
+        Assert.Contains("bad text", Assert.Single(log.Errors, l => l.Contains("ads.json")));
+    }
 }

@@ -81,6 +81,50 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.Contains(named, refusal);
     }
 
+    // What an operator's disk can hold besides a typo: each is refused with one line, however often it is asked for.
+    [Theory]
+    [InlineData("raw byte", "not UTF-8")]
+    [InlineData("lone surrogate", "bad text")]
+    [InlineData("folder", "unreadable")]
+    [InlineData("too large", "larger than")]
+    [InlineData("deleted", "not found")]
+    public async Task A_file_that_cannot_be_read_or_decoded_keeps_the_last_good_values(string kind, string named)
+    {
+        var (_, good) = await GetAsync();
+        var path = Path.Combine(_content.DataDir, "remote-config.json");
+
+        switch (kind)
+        {
+            case "raw byte":
+                File.WriteAllBytes(path, [.. "{\"open_ad_id\": \"a"u8, 0xFF, .. "\"}"u8]);
+                break;
+            case "lone surrogate":
+                File.WriteAllText(path, """{"open_ad_id": "a\ud800"}""");
+                break;
+            case "folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            case "too large":
+                File.WriteAllText(path, "{" + new string(' ', 2 << 20) + "}");
+                break;
+            case "deleted":
+                File.Delete(path);
+                break;
+        }
+        var bodies = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var (response, body) = await GetAsync();
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            bodies.Add(body);
+        }
+
+        Assert.All(bodies, b => Assert.Equal(good, b));
+        var refusal = Assert.Single(_log.Lines, l => l.Level != "info" && l.Text.Contains("remote-config.json"));
+        Assert.Contains(named, refusal.Text);
+    }
+
     [Fact]
     public async Task The_shipped_file_turns_every_ad_format_on_with_all_17_keys()
     {

@@ -69,4 +69,18 @@ public sealed class SummaryPageTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", html);
         Assert.Contains("data-level=\"&quot;&gt;&lt;b&gt;x&lt;/b&gt;\"", html);
     }
+
+    [Fact]
+    public async Task Every_event_that_carries_a_level_has_its_column()
+    {
+        var body = Batch.Levels(Guid.NewGuid(), (1, "start_level"), (2, "show_hint"), (2, "show_hint"), (2, "hear_again"));
+        using var posted = await _http.PostAsync(_server.BaseUrl + "/events", Batch.Json(body));
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+
+        var html = await _http.GetStringAsync(_server.BaseUrl + "/");
+
+        Assert.Contains("<tr><th>level</th><th>start_level</th><th>win_level</th><th>fail_level</th><th>hear_again</th><th>show_hint</th></tr>", html);
+        Assert.Contains("<tr data-level=\"1\"><td>1</td><td>1</td><td>0</td><td>0</td><td>0</td><td>0</td></tr>", html);
+        Assert.Contains("<tr data-level=\"2\"><td>2</td><td>0</td><td>0</td><td>0</td><td>1</td><td>2</td></tr>", html);
+    }
 }

@@ -45,6 +45,27 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.Equal(TestContent.Clip[from..(to + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    // Ranges that cannot be honoured: the whole file when the header is unusable, 416 when it asks for nothing.
+    [Theory]
+    [InlineData("bytes=5-2", 200)]
+    [InlineData("bytes=-5-", 200)]
+    [InlineData("bytes=0-99999999999999999999", 200)]
+    [InlineData("bytes=99999999999999999999-", 200)]
+    [InlineData("bytes=-99999999999999999999", 200)]
+    [InlineData("bytes=abc", 200)]
+    [InlineData("bytes=-0", 416)]
+    [InlineData("bytes=1000-", 416)]
+    public async Task Unusable_ranges_give_the_whole_file_or_416(string range, int expected)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + "/quorvinet/ghost_call.mp4");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await _http.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(expected, (int)response.StatusCode);
+        Assert.Equal(expected == 200 ? TestContent.Clip : [], body);
+    }
+
     [Fact]
     public async Task Range_past_the_end_is_unsatisfiable()
     {
@@ -67,6 +88,9 @@ public sealed class VideoTests : IAsyncLifetime
     [InlineData("/quorvinet/a/b.mp4")]
     [InlineData("/quorvinet/a%2fb.mp4")]
     [InlineData("/quorvinet/a%5cb.mp4")]
+    [InlineData("/quorvinet/..%5csecret.mp4")]
+    [InlineData("/quorvinet/%2f..%2fsecret.mp4")]
+    [InlineData("/quorvinet/%c0%ae%c0%ae%2fsecret.mp4")]
     [InlineData("/quorvinet/.mp4")]
     [InlineData("/quorvinet/...mp4")]
     [InlineData("/quorvinet/.hidden.mp4")]
@@ -78,5 +102,32 @@ public sealed class VideoTests : IAsyncLifetime
 
         Assert.Equal(404, status);
         Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
+    }
+
+    // Links placed in the videos folder: only one whose final target stays in the folder is served.
+    [Theory]
+    [InlineData("out_absolute", "{content}/server/secret.mp4", 404)]
+    [InlineData("out_relative", "../secret.mp4", 404)]
+    [InlineData("out_below", "a/b.mp4", 404)]
+    [InlineData("out_chained", "out_absolute.mp4", 404)]
+    [InlineData("dangling", "nothing.mp4", 404)]
+    [InlineData("alias", "ghost_call.mp4", 200)]
+    public async Task A_link_is_served_only_when_it_ends_in_the_folder(string name, string target, int expected)
+    {
+        var videos = Path.Combine(_content.ContentDir, "server", "videos");
+        File.CreateSymbolicLink(Path.Combine(videos, "out_absolute.mp4"), Path.Combine(_content.ContentDir, "server", "secret.mp4"));
+        if (name != "out_absolute")
+        {
+            File.CreateSymbolicLink(Path.Combine(videos, name + ".mp4"), target.Replace("{content}", _content.ContentDir));
+        }
+
+        var (status, body) = await RawHttp.GetAsync(_server.BaseUrl, $"/quorvinet/{name}.mp4");
+
+        Assert.Equal(expected, status);
+        Assert.False(body.AsSpan().IndexOf(TestContent.Secret) >= 0, "secret bytes leaked");
+        if (expected == 200)
+        {
+            Assert.Equal(TestContent.Clip, body);
+        }
     }
 }

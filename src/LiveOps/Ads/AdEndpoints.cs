@@ -28,9 +28,9 @@ internal sealed class AdEndpoints
             {
                 File.WriteAllText(settingsPath, AdSettings.DefaultFileText());
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.LogWarning("{File} could not be written: {Error}", AdSettings.FileName, e.Message);
+                log.LogWarning("{File} could not be written, the default rates apply: {Error}", AdSettings.FileName, e.Message);
             }
         }
         _settings = new OperatorFile<AdSettings>(settingsPath, AdSettings.Default, AdSettings.Parse, log);

@@ -13,8 +13,10 @@ internal sealed class RemoteConfigEndpoint
     public RemoteConfigEndpoint(string dataDir, string contentDir, ILogger log)
     {
         var path = Path.Combine(dataDir, FileName);
-        Seed(path, Path.Combine(contentDir, "server", FileName), log);
-        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log);
+        var shipped = Path.Combine(contentDir, "server", FileName);
+        // A data folder that cannot be written still gets the shipped values, not none.
+        var fallback = Seed(path, shipped, log) ? null : shipped;
+        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log, fallback);
         _file.Current();
     }
 
@@ -40,20 +42,23 @@ internal sealed class RemoteConfigEndpoint
         return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(ours, useStrongComparison: false));
     }
 
-    private static void Seed(string path, string shipped, ILogger log)
+    /// <summary>False when the data folder has no copy and none could be made.</summary>
+    private static bool Seed(string path, string shipped, ILogger log)
     {
         if (File.Exists(path))
         {
-            return;
+            return true;
         }
         try
         {
             File.Copy(shipped, path);
             log.LogInformation("{File} seeded from {Source}", FileName, shipped);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("{File} could not be seeded from {Source}: {Error}", FileName, shipped, e.Message);
+            log.LogWarning("{File} could not be seeded from {Source}, serving that file until there is one: {Error}", FileName, shipped, e.Message);
+            return false;
         }
     }
 }

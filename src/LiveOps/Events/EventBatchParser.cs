@@ -1,3 +1,5 @@
+using System.Text.Unicode;
+
 namespace MurmurManor.LiveOps.Events;
 
 /// <summary>Turns a posted body into an <see cref="EventBatch"/>, or names the first rule it breaks.</summary>
@@ -9,6 +11,11 @@ internal sealed class EventBatchParser(BatchLimits limits)
 
     public (EventBatch? Batch, BatchError? Error) Parse(ReadOnlyMemory<byte> body)
     {
+        // The reader decodes strings only when asked; checked here, a broken byte is a refusal, not a crash.
+        if (!Utf8.IsValid(body.Span))
+        {
+            return Fail("bad_text", "body is not UTF-8 text");
+        }
         JsonDocument doc;
         try
         {
@@ -105,7 +112,7 @@ internal sealed class EventBatchParser(BatchLimits limits)
                 var where = $"{at}.params[{i++}]";
                 Require(p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 2 && p[0].ValueKind == JsonValueKind.String,
                     "bad_param", $"{where} must be a [name, value] pair");
-                var name = p[0].GetString()!;
+                var name = Decode(p[0], where + " name");
                 Require(name.Length > 0, "bad_param", $"{where} has an empty name");
                 Require(name.Length <= Limits.MaxParamNameLength, "param_name_too_long",
                     $"{where} name is {name.Length} characters, at most {Limits.MaxParamNameLength} are allowed");
@@ -113,7 +120,7 @@ internal sealed class EventBatchParser(BatchLimits limits)
                 string valueText;
                 if (v.ValueKind == JsonValueKind.String)
                 {
-                    valueText = v.GetString()!;
+                    valueText = Decode(v, where + " value");
                     Require(valueText.Length <= Limits.MaxTextLength, "text_too_long",
                         $"{where} value is {valueText.Length} characters, at most {Limits.MaxTextLength} are allowed");
                 }
@@ -143,8 +150,27 @@ internal sealed class EventBatchParser(BatchLimits limits)
         var where = at is null ? property : $"{at}.{property}";
         Require(obj.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String,
             missingRule ?? rule, $"{where} must be a text");
-        var text = v.GetString()!;
+        var text = Decode(v, where);
         Require(text.Length <= maxLength, rule, $"{where} is {text.Length} characters, at most {maxLength} are allowed");
+        return text;
+    }
+
+    /// <summary>
+    /// A JSON string as text the stores can keep: an escaped lone surrogate does not decode, and
+    /// PostgreSQL text cannot hold NUL, so either would fail on every retry of the batch.
+    /// </summary>
+    private static string Decode(JsonElement v, string where)
+    {
+        string text;
+        try
+        {
+            text = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Refuse("bad_text", $"{where} is not valid Unicode text");
+        }
+        Require(!text.Contains('\0'), "bad_text", $"{where} holds a NUL character");
         return text;
     }
 

@@ -31,7 +31,12 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
 
     public async Task<IResult> SummaryJsonAsync(CancellationToken ct)
     {
-        var s = await store.SummaryAsync(ct);
+        var s = await SummaryAsync(ct);
+        if (s is null)
+        {
+            return Results.Json(new { error = "store_failed", message = "the event store cannot be read now" },
+                statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         return Results.Json(new
         {
             batches = s.Batches,
@@ -44,10 +49,28 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
 
     public async Task<IResult> SummaryPageAsync(HttpContext context)
     {
-        var s = await store.SummaryAsync(context.RequestAborted);
+        var s = await SummaryAsync(context.RequestAborted);
+        if (s is null)
+        {
+            return Results.Text("The event store cannot be read now.\n", "text/plain; charset=utf-8",
+                statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         // Nothing on the page runs or loads from elsewhere; the policy says so to the browser too.
         context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
         return Results.Content(SummaryPage.Render(s), "text/html; charset=utf-8");
+    }
+
+    private async Task<EventSummary?> SummaryAsync(CancellationToken ct)
+    {
+        try
+        {
+            return await store.SummaryAsync(ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError("event summary not read: {Error}", e.Message);
+            return null;
+        }
     }
 
     private static IResult Refused(BatchError error) =>

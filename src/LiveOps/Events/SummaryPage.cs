@@ -27,12 +27,25 @@ internal static class SummaryPage
 
         html.Append("<h2>Levels</h2>\n");
         AppendChart(html, s.Levels);
-        html.Append("<table id=\"levels\"><tr><th>level</th><th>start_level</th><th>win_level</th><th>fail_level</th></tr>\n");
+        // The level events first, then every other event that carried a level (the rewarded helps, say).
+        string[] first = ["start_level", "win_level", "fail_level"];
+        var columns = first.Concat(s.Levels.SelectMany(l => l.Counts.Keys).Distinct().Where(n => !first.Contains(n))
+            .Order(StringComparer.Ordinal)).ToList();
+        html.Append("<table id=\"levels\"><tr><th>level</th>");
+        foreach (var name in columns)
+        {
+            html.Append("<th>").Append(Encode(name)).Append("</th>");
+        }
+        html.Append("</tr>\n");
         foreach (var level in s.Levels)
         {
             var l = Encode(level.Level);
-            html.Append(CultureInfo.InvariantCulture,
-                $"<tr data-level=\"{l}\"><td>{l}</td><td>{level.Of("start_level")}</td><td>{level.Of("win_level")}</td><td>{level.Of("fail_level")}</td></tr>\n");
+            html.Append(CultureInfo.InvariantCulture, $"<tr data-level=\"{l}\"><td>{l}</td>");
+            foreach (var name in columns)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<td>{level.Of(name)}</td>");
+            }
+            html.Append("</tr>\n");
         }
         html.Append("</table>\n<h2>Events</h2>\n<table id=\"names\"><tr><th>event</th><th>count</th></tr>\n");
         foreach (var (name, count) in s.Names.OrderByDescending(n => n.Value).ThenBy(n => n.Key, StringComparer.Ordinal))

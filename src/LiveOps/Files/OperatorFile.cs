@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Unicode;
 
 namespace MurmurManor.LiveOps.Files;
 
@@ -12,16 +13,19 @@ internal sealed class OperatorFile<T> where T : class
     private const int MaxBytes = 1 << 20;
 
     private readonly string _path;
+    private readonly string? _fallback;
     private readonly Func<byte[], ParseResult<T>> _parse;
     private readonly ILogger _log;
     private readonly Lock _gate = new();
     private byte[]? _seenHash;
-    private bool _missingLogged;
+    private string? _readProblem;
     private T _current;
 
-    public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log)
+    // fallback: read while path does not exist, such as the shipped copy of the file.
+    public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log, string? fallback = null)
     {
         _path = path;
+        _fallback = fallback;
         _current = initial;
         _parse = parse;
         _log = log;
@@ -30,9 +34,13 @@ internal sealed class OperatorFile<T> where T : class
     /// <summary>The last good value, after picking up any change of the file.</summary>
     public T Current()
     {
-        var bytes = ReadFile();
         lock (_gate)
         {
+            var bytes = ReadFile(_path, out var missing);
+            if (missing && _fallback is not null)
+            {
+                bytes = ReadFile(_fallback, out _);
+            }
             if (bytes is null)
             {
                 return _current;
@@ -43,7 +51,7 @@ internal sealed class OperatorFile<T> where T : class
                 return _current;
             }
             _seenHash = hash;
-            var result = _parse(bytes);
+            var result = Parse(bytes);
             if (result.Value is null)
             {
                 _log.LogError("{File} refused, keeping the last good values: {Problem}",
@@ -56,34 +64,63 @@ internal sealed class OperatorFile<T> where T : class
         }
     }
 
-    private byte[]? ReadFile()
+    private ParseResult<T> Parse(byte[] bytes)
     {
+        // The JSON reader decodes strings only when asked; a stray byte or a broken escape is a typo like any other.
+        if (!Utf8.IsValid(bytes))
+        {
+            return ParseResult<T>.Fail("not UTF-8 text");
+        }
         try
         {
-            using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return _parse(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            return ParseResult<T>.Fail("bad text: " + e.Message);
+        }
+    }
+
+    private byte[]? ReadFile(string path, out bool missing)
+    {
+        missing = false;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (stream.Length > MaxBytes)
             {
-                _log.LogError("{File} refused, keeping the last good values: larger than {Max} bytes", _path, MaxBytes);
+                Problem(LogLevel.Error, path, $"refused, keeping the last good values: larger than {MaxBytes} bytes");
                 return null;
             }
             var buffer = new byte[stream.Length];
             stream.ReadExactly(buffer);
-            _missingLogged = false;
+            _readProblem = null;
             return buffer;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            if (!_missingLogged)
+            missing = true;
+            if (_fallback is null || path == _fallback)
             {
-                _missingLogged = true;
-                _log.LogWarning("{File} not found, keeping the last good values", _path);
+                Problem(LogLevel.Warning, path, "not found, keeping the last good values");
             }
             return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError("{File} unreadable, keeping the last good values: {Error}", _path, e.Message);
+            Problem(LogLevel.Error, path, "unreadable, keeping the last good values: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Logs a problem with reading the file once, not on every request until it is fixed.</summary>
+    private void Problem(LogLevel level, string path, string text)
+    {
+        if (path + text == _readProblem)
+        {
+            return;
+        }
+        _readProblem = path + text;
+        _log.Log(level, "{File} {Problem}", path, text);
     }
 }

@@ -24,18 +24,31 @@ internal static class PlainName
         return true;
     }
 
-    /// <summary>The full path of <paramref name="name"/> in <paramref name="folder"/>, or null when the name is not plain.</summary>
+    /// <summary>The full path of <paramref name="name"/> in <paramref name="folder"/>, or null when the name is not plain or its link leads out of the folder.</summary>
     public static string? Resolve(string folder, string? name)
     {
         if (!IsValid(name))
         {
             return null;
         }
-        var root = Path.GetFullPath(folder);
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
         var full = Path.GetFullPath(Path.Combine(root, name!));
         // Belt and braces: the name check already rules out separators.
-        return string.Equals(Path.GetDirectoryName(full), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
-            ? full
-            : null;
+        if (!InFolder(full, root))
+        {
+            return null;
+        }
+        // A link in the folder must not hand out a file from elsewhere (one to a sibling is fine), and a
+        // dangling one counts as missing.
+        var info = new FileInfo(full);
+        if (info.LinkTarget is null)
+        {
+            return full;
+        }
+        var target = info.ResolveLinkTarget(returnFinalTarget: true);
+        return target is { Exists: true } && InFolder(Path.GetFullPath(target.FullName), root) ? full : null;
     }
+
+    private static bool InFolder(string path, string root) =>
+        string.Equals(Path.GetDirectoryName(path), root, StringComparison.Ordinal);
 }

@@ -11,7 +11,6 @@ internal static class ServiceHost
     public static async Task<WebApplication> BuildAsync(LiveOpsOptions options, IReadOnlyList<string> urls, bool standalone, CancellationToken ct)
     {
         var dataDir = Path.GetFullPath(options.DataDir);
-        Directory.CreateDirectory(dataDir);
         var contentDir = ContentLocator.Resolve(options.ContentDir);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -39,14 +38,25 @@ internal static class ServiceHost
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         }
 
-        builder.Services.AddSingleton<IEventStore>(_ => options.Store is { Length: > 0 } connection
-            ? new PostgresEventStore(connection)
-            : new SqliteEventStore(Path.Combine(dataDir, "events.db")));
+        builder.Services.AddSingleton<IEventStore>(services => new OpeningEventStore(
+            options.Store is { Length: > 0 } connection
+                ? new PostgresEventStore(connection)
+                : new SqliteEventStore(Path.Combine(dataDir, "events.db")),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("LiveOps")));
 
         var app = builder.Build();
         // Resolved here so the container owns it and closes its connections when the app is disposed.
         var store = app.Services.GetRequiredService<IEventStore>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LiveOps");
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Served anyway: the shipped values, default ad rates, and 503 for events.
+            log.LogError("data folder {Data} could not be created: {Error}", dataDir, e.Message);
+        }
         log.LogInformation("content {Content}, data {Data}, store {Store}", contentDir, dataDir,
             options.Store is { Length: > 0 } ? "postgresql" : "sqlite");
         app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("listening on {Urls}", string.Join(" ", app.Urls)));
@@ -65,17 +75,8 @@ internal static class ServiceHost
         app.MapGet("/ads/creative/{id}/icon", (string id) => ads.Media(id, icon: true));
         app.MapGet("/ads/{format}", (HttpContext context, string format, string? unit) => ads.Request(context, format, unit));
 
-        try
-        {
-            // Tables exist before the first request is accepted.
-            await store.InitializeAsync(ct);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            log.LogError("event store could not be opened: {Error}", e.Message);
-            await app.DisposeAsync();
-            throw;
-        }
+        // Tables exist before the first request is accepted, unless the store is unreachable now.
+        await store.InitializeAsync(ct);
         return app;
     }
 }

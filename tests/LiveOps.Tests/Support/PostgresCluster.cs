@@ -26,9 +26,14 @@ public sealed class PostgresCluster : IAsyncLifetime
     }
 
     /// <summary>A new empty database; its connection string.</summary>
-    public async Task<string> CreateDatabaseAsync()
+    public Task<string> CreateDatabaseAsync() => CreateDatabaseAsync(NewDatabaseName());
+
+    /// <summary>A database name no test has used, for a database created later or never.</summary>
+    public static string NewDatabaseName() => "liveops_" + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>Creates the database <paramref name="name"/> (made by <see cref="NewDatabaseName"/>); its connection string.</summary>
+    public async Task<string> CreateDatabaseAsync(string name)
     {
-        var name = "liveops_" + Guid.NewGuid().ToString("N")[..12];
         await using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
         {
             await connection.OpenAsync();
@@ -60,7 +65,7 @@ public sealed class PostgresCluster : IAsyncLifetime
     }
 
     // Two instances of 40 stay well inside the cluster's 200 connections.
-    private string ConnectionString(string database) =>
+    public string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={_port};Username=postgres;Database={database};Maximum Pool Size=40;Timeout=15";
 
     public async Task DisposeAsync()

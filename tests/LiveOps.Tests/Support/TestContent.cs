@@ -74,8 +74,45 @@ public sealed class TestContent : IDisposable
             Log = log is null ? (_, _) => { } : log.Add,
         });
 
+    /// <summary>
+    /// Makes the data folder refuse new files. Root ignores permission bits, so as root the folder is
+    /// made immutable instead (ext4's attribute, which root must respect too).
+    /// </summary>
+    public void MakeDataReadOnly()
+    {
+        if (Environment.UserName == "root")
+        {
+            Chattr("+i");
+            _immutable = true;
+        }
+        else if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(DataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+    }
+
+    private bool _immutable;
+
+    private void Chattr(string flag)
+    {
+        using var process = System.Diagnostics.Process.Start("chattr", [flag, DataDir]);
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"chattr {flag} {DataDir} failed ({process.ExitCode})");
+        }
+    }
+
     public void Dispose()
     {
+        if (_immutable)
+        {
+            Chattr("-i");
+        }
+        else if (!OperatingSystem.IsWindows() && Directory.Exists(DataDir))
+        {
+            File.SetUnixFileMode(DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         try
         {
             Directory.Delete(Root, recursive: true);
