@@ -25,6 +25,21 @@ public partial class AnalyticsManager
     // The attribution map carries the value as text in the device's own number format.
     private static string ValueText(double value) => string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0}", value);
 
+    // Impressions already reported, held weakly so the SDK's objects are not kept alive.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AdImpression, object> _reported = new();
+
+    /// <summary>
+    /// A paid impression as the mediation SDK hands it over. The MREC revenue handler is subscribed once per
+    /// MREC set-up, and a normal start sets the MREC up twice, so one impression can arrive more than once;
+    /// it is the same object each time, and it is reported once.
+    /// </summary>
+    public void ReportMediationImpression(AdImpression impression) => Guard(() =>
+    {
+        // Safe from the SDK's own threads: the table is.
+        if (!_reported.TryAdd(impression, impression)) return;
+        ReportMediationRevenue(impression.NetworkName, impression.AdUnitId, impression.AdFormat, impression.Placement, impression.Revenue);
+    });
+
     /// <summary>A paid impression of the ad mediation SDK (interstitial, rewarded, banner, MREC); revenue in US dollars.</summary>
     public void ReportMediationRevenue(string networkName, string adUnitId, string adFormat, string placement, double revenue) => Guard(() =>
     {

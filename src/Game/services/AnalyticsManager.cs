@@ -33,7 +33,7 @@ public partial class AnalyticsManager : Behaviour
         // The ad managers report through these from now on.
         AdAnalytics.LogAdsEvent = LogAdsEvent;
         AdAnalytics.SendAttribution = SendAttributionEvent;
-        AdAnalytics.MediationRevenue = i => ReportMediationRevenue(i.NetworkName, i.AdUnitId, i.AdFormat, i.Placement, i.Revenue);
+        AdAnalytics.MediationRevenue = ReportMediationImpression;
         AdAnalytics.DisplayRevenue = (unit, format, micros, currency) => ReportDisplayBannerRevenue(micros, currency, DisplayBannerAdapter, DisplayBannerSource, unit);
     }
 

@@ -76,6 +76,24 @@ public sealed class AnalyticsManagerTests : IDisposable
             Json(Assert.Single(_run.Traced("revenue"))));
     }
 
+    // The MREC's revenue handler is subscribed at each of its set-ups, twice in a normal start.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void One_paid_impression_is_reported_once_however_often_its_handler_is_subscribed(int handlers)
+    {
+        Action<AdImpression>? paid = null;
+        for (var i = 0; i < handlers; i++) paid += AdAnalytics.Revenue;
+
+        paid!(new AdImpression("mrec-1", "HouseNet", "MREC", "", 0.0012));
+        // A later impression with the same figures is another paid impression.
+        paid(new AdImpression("mrec-1", "HouseNet", "MREC", "", 0.0012));
+
+        Assert.Equal(2, _run.Traced("analytics").Count(e => e.FieldText("name") == "ad_impression"));
+        Assert.Equal(2, _run.Traced("revenue").Count);
+    }
+
     [Fact]
     public void A_paid_display_banner_reports_micro_units_as_dollars_and_always_in_usd()
     {
