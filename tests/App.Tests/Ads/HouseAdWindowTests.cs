@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using MurmurManor.Engine.Core;
 using Raylib_cs;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Ads;
 
@@ -18,7 +19,7 @@ public class HouseAdWindowTests
         File.WriteAllText(Path.Combine(dir, "play.txt"),
             "wait-until screen.shown name=ScreenHome timeout 60\nwait-until ad.banner format=banner action=show timeout 30\nwait 0.5\nscreenshot " + shot + "\nquit\n");
 
-        using (var display = AdDisplay.Start())
+        using (var display = XvfbDisplay.Start())
         {
             var psi = new ProcessStartInfo("dotnet")
             {
@@ -72,51 +73,5 @@ public class HouseAdWindowTests
             Raylib.UnloadImage(picture);
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A private X server on a display number it picks itself (so stale locks of others do not matter), stopped when disposed.</summary>
-    private sealed class AdDisplay : IDisposable
-    {
-        private readonly Process _process;
-
-        private AdDisplay(Process p, string name)
-        {
-            _process = p;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static AdDisplay Start()
-        {
-            var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
-                ?? throw new InvalidOperationException("Xvfb is missing: install the Debian package 'xvfb' (apt-get install -y xvfb).");
-            var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-            if (line == null || !int.TryParse(line.Trim(), out var number))
-            {
-                p.Kill();
-                throw new InvalidOperationException("Xvfb did not report its display.");
-            }
-            return new AdDisplay(p, ":" + number);
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                // Asked to stop, the server removes its lock and socket.
-                if (!_process.HasExited) Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit(5000);
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-        }
     }
 }

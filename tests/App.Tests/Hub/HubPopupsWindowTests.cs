@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using MurmurManor.Sdk.Consent;
 using Raylib_cs;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Hub;
 
@@ -10,7 +11,7 @@ public class HubPopupsWindowTests
     [Fact]
     public void SettingsAndConnectivityPopupsDrawTheirPanelsSwitchesAndButtons()
     {
-        using var display = HubXvfb.Start();
+        using var display = XvfbDisplay.Start("1200x2000x24", setDisplay: true);
         var dir = Path.Combine(Path.GetTempPath(), "mm-hubwin-" + Guid.NewGuid().ToString("N"));
         Console.WriteLine("screenshots in " + dir);
         Directory.CreateDirectory(dir);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Services;
 
@@ -7,7 +8,7 @@ public class WindowLaunchTests
     [Fact]
     public async Task A_window_launch_fetches_the_remote_values_from_the_embedded_backend()
     {
-        using var x = XvfbServer.Start();
+        using var x = XvfbDisplay.Start();
         var dir = Path.Combine(Path.GetTempPath(), "mm-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var trace = Path.Combine(dir, "trace.jsonl");
@@ -21,7 +22,7 @@ public class WindowLaunchTests
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.Environment["DISPLAY"] = x.Display;
+        start.Environment["DISPLAY"] = x.Name;
 
         using var game = Process.Start(start)!;
         var err = game.StandardError.ReadToEndAsync();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Window;
 
@@ -17,7 +18,7 @@ public partial class HomeScreenWindowTests
         File.WriteAllText(Path.Combine(dir, "play.txt"),
             "wait-until scene.activated name=Gameplay timeout 40\nwait 4.5\nscreenshot " + shot + "\nquit\n");
 
-        using (var display = PrivateDisplay.Start())
+        using (var display = XvfbDisplay.Start())
         {
             var psi = new ProcessStartInfo("dotnet")
             {
@@ -83,59 +84,5 @@ public partial class HomeScreenWindowTests
         for (var x = x0; x < x1; x++)
             if (test(Raylib.GetImageColor(img, x, y))) n++;
         return n;
-    }
-
-    /// <summary>A private X server for the window, stopped when disposed.</summary>
-    private sealed partial class PrivateDisplay : IDisposable
-    {
-        private const int SIGTERM = 15;
-        private readonly Process _process;
-
-        [LibraryImport("libc", EntryPoint = "kill")]
-        private static partial int Signal(int pid, int signal);
-
-        private PrivateDisplay(Process p, int number)
-        {
-            _process = p;
-            Number = number;
-        }
-
-        public int Number { get; }
-
-        public static PrivateDisplay Start()
-        {
-            var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
-                ?? throw new InvalidOperationException("Xvfb is missing: install the Debian package 'xvfb' (apt-get install -y xvfb).");
-            for (var n = 141; n < 190; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                })!;
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!p.HasExited) return new PrivateDisplay(p, n);
-            }
-            throw new InvalidOperationException("No free X display number for Xvfb.");
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                // Asked to stop, the server removes its lock and socket; killed outright it leaves them behind
-                // and the display number stays taken for good.
-                if (!_process.HasExited) Signal(_process.Id, SIGTERM);
-                if (!_process.WaitForExit(5000)) _process.Kill();
-                _process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-        }
     }
 }

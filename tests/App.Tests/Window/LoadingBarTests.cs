@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Xunit.Abstractions;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Window;
 
@@ -18,7 +19,7 @@ public class LoadingBarTests(ITestOutputHelper output)
     [InlineData(true)]
     public void TheLoadingBarFillsOverTimeOnScreen(bool filesMissing)
     {
-        using var display = LoadingBarDisplay.Start();
+        using var display = XvfbDisplay.Start();
         var dir = Path.Combine(Path.GetTempPath(), "mm-bar-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var extra = new List<string>();

@@ -8,6 +8,7 @@ using MurmurManor.Engine.UI;
 using Raylib_cs;
 using UiColor = MurmurManor.Engine.UI.Color;
 using UiImage = MurmurManor.Engine.UI.Image;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Window;
 
@@ -20,7 +21,7 @@ public partial class ScriptedInputWindowTests
     [Fact]
     public void TapsDragsKeysAndScreenshotsActAsAPersonWould()
     {
-        using var display = LoadingBarDisplay.Start();
+        using var display = XvfbDisplay.Start();
         SetEnv("DISPLAY", display.Name, 1);
         var dir = Path.Combine(Path.GetTempPath(), "mm-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -7,6 +7,7 @@ using MurmurManor.Engine.Tests.Rendering;
 using MurmurManor.Engine.UI;
 using Raylib_cs;
 using UiImage = MurmurManor.Engine.UI.Image;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.Engine.Tests.Input;
 
@@ -61,7 +62,7 @@ public partial class RealMouseTests
     [Fact]
     public void MouseAndKeysReachTheCanvasAsTouchesWheelAndBack()
     {
-        using var xvfb = XvfbDisplay.Start();
+        using var xvfb = XvfbDisplay.Start(setDisplay: true);
         var dir = Path.Combine(Path.GetTempPath(), "mm-mouse-" + Guid.NewGuid().ToString("N"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "mouse test");

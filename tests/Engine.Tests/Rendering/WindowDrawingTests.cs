@@ -4,6 +4,7 @@ using MurmurManor.Engine.UI;
 using Raylib_cs;
 using UiColor = MurmurManor.Engine.UI.Color;
 using UiImage = MurmurManor.Engine.UI.Image;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.Engine.Tests.Rendering;
 
@@ -12,7 +13,7 @@ public class WindowDrawingTests
     [Fact]
     public void RealWindowDrawsImageTextAndFilledBar()
     {
-        using var display = XvfbDisplay.Start();
+        using var display = XvfbDisplay.Start(setDisplay: true);
         var dir = Path.Combine(Path.GetTempPath(), "mm-win-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "images"));

@@ -6,6 +6,7 @@ using MurmurManor.Engine.UI;
 using Raylib_cs;
 using UiColor = MurmurManor.Engine.UI.Color;
 using UiImage = MurmurManor.Engine.UI.Image;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.Engine.Tests.Rendering;
 
@@ -77,7 +78,7 @@ public class WindowEffectsTests
     [Fact]
     public void FillsSlicesGroupsEffectsAndTheOverlayDrawWhereTheyShould()
     {
-        using var display = XvfbDisplay.Start();
+        using var display = XvfbDisplay.Start(setDisplay: true);
         var dir = Path.Combine(Path.GetTempPath(), "mm-fx-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "images"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.UI;
 using Raylib_cs;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.Engine.Tests.Rendering;
 
@@ -12,7 +13,7 @@ public unsafe class WindowTextTests
     [Fact]
     public void GlyphsAreCopiedFromTheirAtlasPixelForPixelAtAnyWindowSize()
     {
-        using var display = XvfbDisplay.Start();
+        using var display = XvfbDisplay.Start(setDisplay: true);
         var dir = Path.Combine(Path.GetTempPath(), "mm-text-" + Guid.NewGuid().ToString("N"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
