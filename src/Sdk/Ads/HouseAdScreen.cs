@@ -234,11 +234,12 @@ public sealed class HouseAdScreen : IAdPresenter
             markImage.RaycastTarget = false;
             Text(mark.Transform, "Text", 40, new Color(0.1f, 0.08f, 0.02f)).Text = "Ad";
 
-            var timer = Box("Countdown", root.Transform, new Vector2(1f, 1f), new Vector2(-180, -65), new Vector2(260, 70), new Vector2(1f, 1f));
+            // Under the close button, clear of the creative's own title at the top centre.
+            var timer = Box("Countdown", root.Transform, new Vector2(1f, 1f), new Vector2(-40, -170), new Vector2(230, 60), new Vector2(1f, 1f));
             var timerImage = timer.AddComponent<Image>();
             timerImage.Color = new Color(0f, 0f, 0f, 0.6f);
             timerImage.RaycastTarget = false;
-            _countdown = Text(timer.Transform, "Text", 36, Color.White);
+            _countdown = Text(timer.Transform, "Text", 32, Color.White);
 
             var close = Box(CloseName, root.Transform, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(120, 120), new Vector2(1f, 1f));
             var closeImage = close.AddComponent<Image>();
