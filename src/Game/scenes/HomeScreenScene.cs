@@ -12,7 +12,7 @@ public static class HomeScreenScene
     // The house banner's height at the foot, and how far below the middle "My Videos" ends.
     private const float BannerHeight = 170;
     private const float CollectionFoot = 585;
-    public static readonly Vector2 NativeSize = new(940, 180);
+    public static readonly Vector2 NativeSize = new(900, 180);
 
     public static ScreenHome Build(Transform uiRoot)
     {

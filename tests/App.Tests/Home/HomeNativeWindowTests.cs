@@ -8,9 +8,11 @@ namespace MurmurManor.App.Tests.Home;
 /// <summary>The home screen's native ad in a real window, read back from a screenshot's pixels.</summary>
 public class HomeNativeWindowTests
 {
-    // The card in window pixels at 540 x 960 (half the reference units): 940 x 180 units centred in the gap
+    // The card in window pixels at 540 x 960 (half the reference units): 900 x 180 units centred in the gap
     // between "My Videos" (585 below the middle) and the 170-unit banner.
-    private const int Left = 35, Right = 505, Top = 779, Bottom = 869;
+    private const int Left = 45, Right = 495, Top = 779, Bottom = 869;
+    // Between the end of the texts' boxes and the call-to-action button.
+    private const int TextEnd = Left + 330, ButtonStart = Left + 340;
     // The icon: 140 units square, 20 in from the card's left edge, centred in its height.
     private const int IconLeft = Left + 10, IconTop = Top + 10, IconSide = 70;
 
@@ -71,6 +73,8 @@ public class HomeNativeWindowTests
 
             // The card's pale ground runs along its top and bottom edges, right of the icon: nothing lies over it.
             Is(screen, "card edge", Card, Row(IconLeft + IconSide + 6, Right - 4, Top + 2).Concat(Row(IconLeft + IconSide + 6, Right - 4, Bottom - 2)).ToArray());
+            // A long headline shrinks to its box instead of running under the button.
+            Is(screen, "gap before the button", Card, Enumerable.Range(Top + 8, Bottom - Top - 16).Select(y => ((TextEnd + ButtonStart) / 2, y)).ToArray());
             // "My Videos" stays whole above it, a strip of the backdrop between; the banner starts below it.
             Is(screen, "My Videos", Purple, (150, 720), (390, 720), (200, 755), (340, 755));
             Is(screen, "gap above the card", c => !Card(c), Row(Left + 4, Right - 4, Top - 3).ToArray());
