@@ -12,7 +12,8 @@ public static class HomeScreenScene
     // The house banner's height at the foot, and how far below the middle "My Videos" ends.
     private const float BannerHeight = 170;
     private const float CollectionFoot = 585;
-    public static readonly Vector2 NativeSize = new(900, 180);
+    // As wide as the bottom MREC, which covers the card whole while it is up.
+    private static readonly Vector2 NativeSize = new(900, 180);
 
     public static ScreenHome Build(Transform uiRoot)
     {
@@ -42,7 +43,7 @@ public static class HomeScreenScene
         settingButton.Clicked += home.ClickSetting;
 
         // The native ad sits in the middle of the gap between "My Videos" and the bottom banner, so a taller
-        // window only widens its margins; its width fits the narrower canvas of a 1080 x 2400 window (966 units).
+        // window (a 1080 x 2400 one is 966 units wide) only widens its margins.
         var area = new SceneObject("NativeArea", page);
         var areaRect = area.AddComponent<LayoutRect>();
         areaRect.AnchorMin = new Vector2(0.5f, 0f);
