@@ -60,7 +60,7 @@ public static class AdObjects
         var iconSide = size.Y - 40;
         slot.bigIcon = SceneKit.Box("Icon", card.Transform, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(iconSide, iconSide), new Vector2(0f, 0.5f));
         var textLeft = 40 + iconSide;
-        var ctaWidth = 220f;
+        var ctaWidth = 200f;
         var textWidth = size.X - textLeft - ctaWidth - 40;
         slot.headline = NativeText(card.Transform, "Headline", new Vector2(textLeft, -30), new Vector2(textWidth, 70), 44, new Color(0.16f, 0.08f, 0.26f));
         // The "Ad" mark leads the advertiser's line.
@@ -93,6 +93,9 @@ public static class AdObjects
         t.Color = color;
         t.Alignment = TextAlignment.MiddleLeft;
         t.Wrap = false;
+        // A long headline or name shrinks to its box rather than running under the button.
+        t.BestFit = true;
+        t.MinFontSize = fontSize * 0.6f;
         t.Overflow = TextOverflow.Ellipsis;
         return t;
     }

@@ -9,6 +9,12 @@ public static class HomeScreenScene
     private static readonly Vector4 PillBorder = new(72, 72, 72, 72);
     private static readonly Color Ink = new(0.13f, 0.06f, 0.22f, 0.85f);
 
+    // The house banner's height at the foot, and how far below the middle "My Videos" ends.
+    private const float BannerHeight = 170;
+    private const float CollectionFoot = 585;
+    // As wide as the bottom MREC, which covers the card whole while it is up.
+    private static readonly Vector2 NativeSize = new(900, 180);
+
     public static ScreenHome Build(Transform uiRoot)
     {
         var home = SceneKit.Page<ScreenHome>("ScreenHome", uiRoot);
@@ -36,8 +42,16 @@ public static class HomeScreenScene
         settingButton.Transition |= ButtonTransition.Scale;
         settingButton.Clicked += home.ClickSetting;
 
-        // The native ad fills this slot at the foot of the screen.
-        home.goNative = SceneKit.Box("NativeAd", page, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1020, 250), new Vector2(0.5f, 0f));
+        // The native ad sits in the middle of the gap between "My Videos" and the bottom banner, so a taller
+        // window (a 1080 x 2400 one is 966 units wide) only widens its margins.
+        var area = new SceneObject("NativeArea", page);
+        var areaRect = area.AddComponent<LayoutRect>();
+        areaRect.AnchorMin = new Vector2(0.5f, 0f);
+        areaRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        areaRect.SizeDelta = new Vector2(NativeSize.X, -(BannerHeight + CollectionFoot));
+        areaRect.AnchoredPosition = new Vector2(0, (BannerHeight - CollectionFoot) / 2);
+        var native = AdObjects.NativeSlot(area.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -NativeSize.Y / 2), NativeSize);
+        home.goNative = native.SceneObject.Transform.Parent!.SceneObject;
 
         BuildLockNotice(home, page);
         home.goWaiting = BuildWaiting(page);

@@ -49,5 +49,5 @@ public sealed class HouseDisplayAds : IDisplayAdSdk
 
     public IDisplayAdBannerView CreateBannerView(string adUnitId, AdViewPosition position) => new HouseBannerView(_media, adUnitId, position);
 
-    public IDisplayAdNativeLoader CreateNativeLoader(string adUnitId) => new HouseNativeLoader(_client, adUnitId);
+    public IDisplayAdNativeLoader CreateNativeLoader(string adUnitId) => new HouseNativeLoader(_client, adUnitId, () => IsInitialized);
 }

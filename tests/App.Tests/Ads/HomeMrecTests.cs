@@ -32,7 +32,8 @@ public class HomeMrecTests
         }
         run.RunFor(36.5 - (run.Time - home));
 
-        var traced = run.Kind("ad.banner").Where(e => e.T >= home - 1e-6 && e.FieldText("action") != "create")
+        // The home screen's native ad is traced as an ad.banner too; it is not part of this cycle.
+        var traced = run.Kind("ad.banner").Where(e => e.T >= home - 1e-6 && e.FieldText("action") != "create" && e.FieldText("format") != "native")
             .Select(e => $"{Math.Round(e.T - home):0} {e.FieldText("format")} {e.FieldText("action")}");
         Assert.Equal(actions, traced);
         Assert.False(view.ActiveSelf);

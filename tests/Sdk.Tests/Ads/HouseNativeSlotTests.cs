@@ -14,7 +14,7 @@ public class HouseNativeSlotTests
             await using var w = await HouseAdWorld.StartAsync("""{"native":{"fill":1}}""", ("device.open_url_program", "true"));
             try
             {
-                AdPlatform.Display = new HouseDisplayAds(new HouseAdClient(w.World));
+                AdPlatform.Display = Started(w);
                 new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>().native_ad_id = "house-native";
                 var screen = new SceneObject("Screen");
                 screen.AddComponent<LayoutRect>().StretchFull();
@@ -58,7 +58,7 @@ public class HouseNativeSlotTests
         {
             using var server = new FakeAdServer().Fill("native", "n1").Media("n1", 404, []);
             await using var w = await HouseAdWorld.StartAsync(null, ("liveops.url", server.Url));
-            var loader = new HouseDisplayAds(new HouseAdClient(w.World)).CreateNativeLoader("u");
+            var loader = Started(w).CreateNativeLoader("u");
             var outcome = new List<string>();
             loader.NativeAdLoaded += _ => outcome.Add("loaded");
             loader.NativeAdFailedToLoad += e => outcome.Add(e);
@@ -69,6 +69,42 @@ public class HouseNativeSlotTests
             Assert.Equal(["media: HTTP 404 Not Found"], outcome);
             Assert.Equal("media: HTTP 404 Not Found", Assert.Single(w.Kind("ad.failed"))["error"] as string);
         });
+    }
+
+    [Fact]
+    public void A_native_load_before_the_display_service_has_started_answers_no_ad_without_asking_the_backend()
+    {
+        Run(async () =>
+        {
+            await using var w = await HouseAdWorld.StartAsync("""{"native":{"fill":1}}""");
+            var display = new HouseDisplayAds(new HouseAdClient(w.World));
+            var outcome = new List<string>();
+            var loader = display.CreateNativeLoader("u");
+            loader.NativeAdLoaded += _ => outcome.Add("loaded");
+            loader.NativeAdFailedToLoad += e => outcome.Add(e);
+
+            loader.Load();
+            Assert.Empty(outcome);
+            w.Run(0.3);
+
+            Assert.Equal(["no ad"], outcome);
+            Assert.Empty(w.Kind("http"));
+
+            // Once started, the same loader gets the fill.
+            display.Initialize(_ => { });
+            w.Run(HouseAdWorld.Frame);
+            loader.Load();
+            w.RunUntil(() => outcome.Count == 2);
+            Assert.Equal(["no ad", "loaded"], outcome);
+        });
+    }
+
+    private static HouseDisplayAds Started(HouseAdWorld w)
+    {
+        var display = new HouseDisplayAds(new HouseAdClient(w.World));
+        display.Initialize(_ => { });
+        w.Run(HouseAdWorld.Frame);
+        return display;
     }
 
     private static void Run(Func<Task> body) => body().GetAwaiter().GetResult();
