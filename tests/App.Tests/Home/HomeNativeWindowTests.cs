@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using MurmurManor.App.Tests.Services;
+using MurmurManor.Tests.Shared;
 using MurmurManor.Engine.Core;
 using Raylib_cs;
 
@@ -28,7 +28,7 @@ public class HomeNativeWindowTests
             "wait-until screen.shown name=ScreenHome timeout 60\nwait-until ad.banner format=native action=show timeout 30\n"
             + "wait-until ad.banner format=banner action=show timeout 30\nwait 1\nscreenshot " + shot + "\nquit\n");
 
-        using (var display = XvfbServer.Start())
+        using (var display = XvfbDisplay.Start())
         {
             var psi = new ProcessStartInfo("dotnet")
             {
@@ -37,7 +37,7 @@ public class HomeNativeWindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            psi.Environment["DISPLAY"] = display.Display;
+            psi.Environment["DISPLAY"] = display.Name;
             using var game = Process.Start(psi)!;
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
