@@ -39,33 +39,9 @@ public class PopupBase : SetupBehaviour
 
     public virtual string GetName() => GetType().FullName ?? GetType().Name;
 
-    public virtual Canvas? GetCanvas()
-    {
-        if (Canvas == null)
-        {
-            Canvas = GetComponent<Canvas>();
-            MurmurManor.Engine.Logging.Log.Info("Reset Canvas in " + GetType().Name);
-        }
-        return Canvas;
-    }
+    public virtual Canvas? GetCanvas() => PageLookup.Own(this, ref Canvas, "Canvas");
 
-    public virtual FadeGroup? GetCanvasGroup()
-    {
-        if (canvasGroup == null)
-        {
-            canvasGroup = GetComponent<FadeGroup>();
-            MurmurManor.Engine.Logging.Log.Info("Reset canvasGroup in " + GetType().Name);
-        }
-        return canvasGroup;
-    }
+    public virtual FadeGroup? GetCanvasGroup() => PageLookup.Own(this, ref canvasGroup, "canvasGroup");
 
-    public virtual LayoutRect? GetBackground()
-    {
-        if (Background == null)
-        {
-            Background = Transform.Find("Background")?.GetComponent<LayoutRect>();
-            MurmurManor.Engine.Logging.Log.Info("Reset Background in " + GetType().Name);
-        }
-        return Background;
-    }
+    public virtual LayoutRect? GetBackground() => PageLookup.Background(this, ref Background);
 }

@@ -48,33 +48,9 @@ public class ScreenBase : SetupBehaviour
 
     public virtual string GetName() => GetType().FullName ?? GetType().Name;
 
-    public virtual Canvas? GetCanvas()
-    {
-        if (Canvas == null)
-        {
-            Canvas = GetComponent<Canvas>();
-            MurmurManor.Engine.Logging.Log.Info("Reset Canvas in " + GetType().Name);
-        }
-        return Canvas;
-    }
+    public virtual Canvas? GetCanvas() => PageLookup.Own(this, ref Canvas, "Canvas");
 
-    public virtual LayoutRect? GetBackground()
-    {
-        if (Background == null)
-        {
-            Background = Transform.Find("Background")?.GetComponent<LayoutRect>();
-            MurmurManor.Engine.Logging.Log.Info("Reset Background in " + GetType().Name);
-        }
-        return Background;
-    }
+    public virtual LayoutRect? GetBackground() => PageLookup.Background(this, ref Background);
 
-    public virtual FadeGroup? GetCanvasGroup()
-    {
-        if (cvGroup == null)
-        {
-            cvGroup = GetComponent<FadeGroup>();
-            MurmurManor.Engine.Logging.Log.Info("Reset cvGroup in " + GetType().Name);
-        }
-        return cvGroup;
-    }
+    public virtual FadeGroup? GetCanvasGroup() => PageLookup.Own(this, ref cvGroup, "cvGroup");
 }
