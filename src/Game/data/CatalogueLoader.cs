@@ -43,61 +43,53 @@ public sealed class CatalogueLoader
 
     private GuessAsset ReadGuess(List<string> errors)
     {
-        var file = new CatalogueFile(Root, "data/GuessAsset.json", errors);
         var asset = new GuessAsset { Name = nameof(GuessAsset) };
-        var list = file.OpenList("DataList");
-        if (list == null) return asset;
-        var cards = new string?[list.Count];
-        for (var p = 0; p < list.Count; p++)
+        ReadQuestions("data/GuessAsset.json", errors, asset.DataList, (file, entry, p) => new GuessData
         {
-            var entry = file.Entry(list, p);
-            if (entry == null) continue;
-            var data = new GuessData
-            {
-                index = ReadIndex(file, entry, p),
-                videoClip = file.Clip(entry, p, "videoClip"),
-                answerImg = file.FilePath(entry, p, "answerImg", true),
-                nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
-                spriteCollection = file.FilePath(entry, p, "spriteCollection"),
-                IsLock = file.Bool(entry, p, "IsLock"),
-            };
-            // Without a clip the video is fetched by its name.
-            if (!CatalogueFile.Given(entry, "videoClip") && !CatalogueFile.Given(entry, "nameVideo"))
-                file.Error(p, "has neither videoClip nor nameVideo");
-            cards[p] = data.answerImg;
-            asset.DataList.Add(data);
-        }
-        CheckBlocks(file, cards);
+            index = ReadIndex(file, entry, p),
+            videoClip = file.Clip(entry, p, "videoClip"),
+            answerImg = file.FilePath(entry, p, "answerImg", true),
+            nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
+            spriteCollection = file.FilePath(entry, p, "spriteCollection"),
+            IsLock = file.Bool(entry, p, "IsLock"),
+        }, data => data.answerImg);
         return asset;
     }
 
     private GuessIllusionAsset ReadIllusion(List<string> errors)
     {
-        var file = new CatalogueFile(Root, "data/GuessIllusionAsset.json", errors);
         var asset = new GuessIllusionAsset { Name = nameof(GuessIllusionAsset) };
+        ReadQuestions("data/GuessIllusionAsset.json", errors, asset.DataList, (file, entry, p) => new GuessIllusionData
+        {
+            index = ReadIndex(file, entry, p),
+            videoClip = file.Clip(entry, p, "videoClip"),
+            answerImg = file.FilePath(entry, p, "answerImg", true),
+            nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
+            questionImg = file.FilePath(entry, p, "questionImg", true),
+        }, data => data.answerImg);
+        return asset;
+    }
+
+    // Both question lists: one entry per position, each with a video, in blocks of eight different characters.
+    private void ReadQuestions<T>(string relative, List<string> errors, List<T> into,
+        Func<CatalogueFile, JsonObject, int, T> read, Func<T, string?> card)
+    {
+        var file = new CatalogueFile(Root, relative, errors);
         var list = file.OpenList("DataList");
-        if (list == null) return asset;
+        if (list == null) return;
         var cards = new string?[list.Count];
         for (var p = 0; p < list.Count; p++)
         {
             var entry = file.Entry(list, p);
             if (entry == null) continue;
-            var data = new GuessIllusionData
-            {
-                index = ReadIndex(file, entry, p),
-                videoClip = file.Clip(entry, p, "videoClip"),
-                answerImg = file.FilePath(entry, p, "answerImg", true),
-                nameVideo = file.FileName(entry, p, "nameVideo") ?? string.Empty,
-                questionImg = file.FilePath(entry, p, "questionImg", true),
-            };
-            // The character's video follows a right answer: the built-in clip, else the file of that name.
+            var data = read(file, entry, p);
+            // Without a clip the video is played from the file of that name, fetched first when missing.
             if (!CatalogueFile.Given(entry, "videoClip") && !CatalogueFile.Given(entry, "nameVideo"))
                 file.Error(p, "has neither videoClip nor nameVideo");
-            cards[p] = data.answerImg;
-            asset.DataList.Add(data);
+            cards[p] = card(data);
+            into.Add(data);
         }
         CheckBlocks(file, cards);
-        return asset;
     }
 
     // The game looks questions up by index and by position alike, so the two must agree.
