@@ -3,21 +3,11 @@ using MurmurManor.LiveOps.Tests.Support;
 
 namespace MurmurManor.LiveOps.Tests;
 
-public sealed class AdTests : IAsyncLifetime
+public sealed class AdTests() : LiveServerTest(new HttpClient { Timeout = TimeSpan.FromSeconds(10) })
 {
-    private readonly TestContent _content = new();
     private readonly LogCollector _log = new();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private LiveOpsServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await _content.StartAsync(_log, seed: 7);
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        _content.Dispose();
-    }
+    protected override Task<LiveOpsServer> StartAsync() => _content.StartAsync(_log, seed: 7);
 
     private async Task<JsonElement> FillAsync(string format)
     {

@@ -2,21 +2,8 @@ using MurmurManor.LiveOps.Tests.Support;
 
 namespace MurmurManor.LiveOps.Tests;
 
-public sealed class EventIngestTests : IAsyncLifetime
+public sealed class EventIngestTests : LiveServerTest
 {
-    private readonly TestContent _content = new();
-    private readonly HttpClient _http = new();
-    private LiveOpsServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await _content.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        _content.Dispose();
-    }
-
     private async Task<(HttpStatusCode Status, JsonElement Body)> PostAsync(string body)
     {
         using var response = await _http.PostAsync(_server.BaseUrl + "/events", Batch.Json(body));

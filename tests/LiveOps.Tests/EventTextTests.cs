@@ -3,22 +3,11 @@ using MurmurManor.LiveOps.Tests.Support;
 namespace MurmurManor.LiveOps.Tests;
 
 /// <summary>Texts a store cannot keep are refused as the client's fault, on either store.</summary>
-public abstract class EventTextContract : IAsyncLifetime
+public abstract class EventTextContract : LiveServerTest
 {
-    private readonly TestContent _content = new();
-    private readonly HttpClient _http = new();
-    private LiveOpsServer _server = null!;
-
     protected abstract Task<string?> StoreAsync();
 
-    public async Task InitializeAsync() => _server = await _content.StartAsync(store: await StoreAsync());
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        _content.Dispose();
-    }
+    protected override async Task<LiveOpsServer> StartAsync() => await _content.StartAsync(store: await StoreAsync());
 
     private static byte[] Body(string installId, string eventJson) =>
         Encoding.UTF8.GetBytes($$"""{"batchId":"{{Guid.NewGuid()}}","installId":"{{installId}}","events":[{{eventJson}}]}""");

@@ -2,21 +2,11 @@ using MurmurManor.LiveOps.Tests.Support;
 
 namespace MurmurManor.LiveOps.Tests;
 
-public sealed class RemoteConfigTests : IAsyncLifetime
+public sealed class RemoteConfigTests : LiveServerTest
 {
-    private readonly TestContent _content = new();
     private readonly LogCollector _log = new();
-    private readonly HttpClient _http = new();
-    private LiveOpsServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await _content.StartAsync(_log);
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        _content.Dispose();
-    }
+    protected override Task<LiveOpsServer> StartAsync() => _content.StartAsync(_log);
 
     private async Task<(HttpResponseMessage Response, string Body)> GetAsync(string? ifNoneMatch = null)
     {

@@ -3,21 +3,8 @@ using MurmurManor.LiveOps.Tests.Support;
 
 namespace MurmurManor.LiveOps.Tests;
 
-public sealed class SummaryPageTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class SummaryPageTests(ITestOutputHelper output) : LiveServerTest
 {
-    private readonly TestContent _content = new();
-    private readonly HttpClient _http = new();
-    private LiveOpsServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await _content.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        _content.Dispose();
-    }
-
     [Fact]
     public async Task The_page_shows_a_row_and_bars_per_level_in_a_real_browser()
     {

@@ -3,21 +3,8 @@ using MurmurManor.LiveOps.Tests.Support;
 
 namespace MurmurManor.LiveOps.Tests;
 
-public sealed class VideoTests : IAsyncLifetime
+public sealed class VideoTests : LiveServerTest
 {
-    private readonly TestContent _content = new();
-    private readonly HttpClient _http = new();
-    private LiveOpsServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await _content.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        _content.Dispose();
-    }
-
     [Fact]
     public async Task Whole_file_is_served_as_mp4_with_its_length()
     {
