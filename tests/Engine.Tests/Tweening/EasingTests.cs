@@ -32,22 +32,10 @@ public class EasingTests
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
     }
 
+    public static TheoryData<Ease> EveryCurve() => new(Enum.GetValues<Ease>());
+
     [Theory]
-    [InlineData(Ease.Linear)]
-    [InlineData(Ease.InQuad)]
-    [InlineData(Ease.OutQuad)]
-    [InlineData(Ease.InOutQuad)]
-    [InlineData(Ease.InCubic)]
-    [InlineData(Ease.OutCubic)]
-    [InlineData(Ease.InOutCubic)]
-    [InlineData(Ease.InSine)]
-    [InlineData(Ease.OutSine)]
-    [InlineData(Ease.InOutSine)]
-    [InlineData(Ease.InBack)]
-    [InlineData(Ease.OutBack)]
-    [InlineData(Ease.InOutBack)]
-    [InlineData(Ease.OutElastic)]
-    [InlineData(Ease.OutBounce)]
+    [MemberData(nameof(EveryCurve))]
     public void Every_curve_starts_at_0_and_ends_at_1(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 5);
