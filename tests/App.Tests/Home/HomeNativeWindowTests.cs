@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using MurmurManor.Tests.Shared;
 using MurmurManor.Engine.Core;
 using Raylib_cs;
+using MurmurManor.App.Tests.Support;
 
 namespace MurmurManor.App.Tests.Home;
 
@@ -28,22 +28,8 @@ public class HomeNativeWindowTests
             "wait-until screen.shown name=ScreenHome timeout 60\nwait-until ad.banner format=native action=show timeout 30\n"
             + "wait-until ad.banner format=banner action=show timeout 30\nwait 1\nscreenshot " + shot + "\nquit\n");
 
-        using (var display = XvfbDisplay.Start())
-        {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "MurmurManor.dll"), "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt"), "--trace", trace },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment["DISPLAY"] = display.Name;
-            using var game = Process.Start(psi)!;
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            Assert.True(game.WaitForExit(120_000), "the game ran its script within 120 s");
-            Assert.Equal(0, game.ExitCode);
-        }
+        var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt"), "--trace", trace]);
+        Assert.True(run.ExitCode == 0, run.ToString());
 
         Assert.True(File.Exists(shot), "the screenshot was written");
         var creative = File.ReadLines(trace).Where(l => l.Contains("\"kind\":\"http\"") && l.Contains("/ads/creative/native_"))

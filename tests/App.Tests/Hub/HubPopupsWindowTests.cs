@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using MurmurManor.Sdk.Consent;
 using Raylib_cs;
 using MurmurManor.Tests.Shared;
+using MurmurManor.App.Tests.Support;
 
 namespace MurmurManor.App.Tests.Hub;
 
@@ -11,7 +11,7 @@ public class HubPopupsWindowTests
     [Fact]
     public void SettingsAndConnectivityPopupsDrawTheirPanelsSwitchesAndButtons()
     {
-        using var display = XvfbDisplay.Start("1200x2000x24", setDisplay: true);
+        using var display = XvfbDisplay.Start("1200x2000x24");
         var dir = Path.Combine(Path.GetTempPath(), "mm-hubwin-" + Guid.NewGuid().ToString("N"));
         Console.WriteLine("screenshots in " + dir);
         Directory.CreateDirectory(dir);
@@ -38,28 +38,9 @@ public class HubPopupsWindowTests
             screenshot {offlineShot}
             quit
             """);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "MurmurManor.dll"), "--data-dir", data,
-                "--set", "network.reachable=true", "--set", "ads.consent_required=true", "--script", play,
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var errors = new System.Text.StringBuilder();
-        using (var game = Process.Start(psi)!)
-        {
-            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-            game.OutputDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            Assert.True(game.WaitForExit(120_000), "the game ran its script within 120 s");
-            game.WaitForExit();
-            lock (errors) Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {errors.ToString()[^Math.Min(errors.Length, 2000)..]}");
-        }
+        var game = WindowGame.Run(display,
+            ["--data-dir", data, "--set", "network.reachable=true", "--set", "ads.consent_required=true", "--script", play]);
+        Assert.True(game.ExitCode == 0, game.ToString());
 
         using (var img = new Pixels(settingsShot))
         {

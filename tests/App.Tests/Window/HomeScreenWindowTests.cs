@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using MurmurManor.Tests.Shared;
+using MurmurManor.App.Tests.Support;
 
 namespace MurmurManor.App.Tests.Window;
 
@@ -18,21 +17,8 @@ public partial class HomeScreenWindowTests
         File.WriteAllText(Path.Combine(dir, "play.txt"),
             "wait-until scene.activated name=Gameplay timeout 40\nwait 4.5\nscreenshot " + shot + "\nquit\n");
 
-        using (var display = XvfbDisplay.Start())
-        {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "MurmurManor.dll"), "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt") },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment["DISPLAY"] = ":" + display.Number;
-            using var game = Process.Start(psi)!;
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            Assert.True(game.WaitForExit(90_000), "the game ran its script within 90 s");
-        }
+        var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
 
         Assert.True(File.Exists(shot), "the screenshot was written");
         var img = Raylib.LoadImage(shot);

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Xunit.Abstractions;
 using MurmurManor.Tests.Shared;
+using MurmurManor.App.Tests.Support;
 
 namespace MurmurManor.App.Tests.Window;
 
@@ -37,7 +37,7 @@ public class LoadingBarTests(ITestOutputHelper output)
         File.WriteAllLines(scriptFile, script);
 
         var data = Path.Combine(dir, "data");
-        var (code, err) = RunGame(display.Name, new[] { "--data-dir", data, "--trace", Path.Combine(dir, "trace.jsonl"), "--script", scriptFile }.Concat(extra).ToArray());
+        var (code, err) = WindowGame.Run(display, new[] { "--data-dir", data, "--trace", Path.Combine(dir, "trace.jsonl"), "--script", scriptFile }.Concat(extra).ToArray(), 90_000);
         Assert.True(code == 0, $"exit {code}: {err}");
         // The log file is written from the first line on (none, when nothing went wrong).
         var errors = Directory.GetFiles(data, "game.log").SelectMany(File.ReadAllLines).Where(l => l.Contains("[error]")).ToArray();
@@ -105,27 +105,5 @@ public class LoadingBarTests(ITestOutputHelper output)
             return green / (double)(BarRight - BarLeft);
         }
         finally { Raylib.UnloadImage(img); }
-    }
-
-    private static (int Code, string Err) RunGame(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MurmurManor.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            return (-1, "the game did not quit in time");
-        }
-        return (p.ExitCode, err.Result);
     }
 }
