@@ -28,6 +28,8 @@ internal sealed class TextLayout
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
     public float MaxLineWidth { get; private set; }
+    /// <summary>How many times the lines were laid out anew.</summary>
+    internal int BuildCount { get; private set; }
 
     /// <summary>Lays the label out inside width × height (canvas units); reuses the last result when nothing changed.</summary>
     public void Update(TextLabel label, FontMetrics font, float width, float height)
@@ -47,6 +49,7 @@ internal sealed class TextLayout
         _overflow = label.Overflow;
         _bestFit = label.BestFit;
         _minSize = label.MinFontSize;
+        BuildCount++;
 
         var size = MathF.Max(0, label.FontSize);
         Build(label.Text, font, size, width, label.Wrap, label.LineSpacing);
