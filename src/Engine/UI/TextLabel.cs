@@ -30,7 +30,21 @@ public class TextLabel : Graphic
     internal TextLayout Layout { get; } = new();
 
     /// <summary>The width the text needs on one line per paragraph, in canvas units.</summary>
-    public float PreferredWidth => UiSystem.Of(World)?.Fonts.MeasureWidth(this) ?? 0f;
+    public float PreferredWidth
+    {
+        get
+        {
+            var ui = UiSystem.Of(World);
+            if (ui == null) return 0f;
+            // Size fitters and layout groups ask every frame; a label that did not change is not measured again.
+            if (_widthKey.Matches(ui, this, 0f, false, 0f)) return _preferredWidth;
+            var m = ui.Fonts.MetricsFor(this);
+            if (m == null) return 0f;
+            _preferredWidth = TextLayout.MeasureWidth(Text, m, FontSize);
+            _widthKey = new MeasureKey(ui, this, 0f, false, 0f);
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>The height the text needs when wrapped to the current width, in canvas units.</summary>
     public float PreferredHeight
@@ -39,10 +53,33 @@ public class TextLabel : Graphic
         {
             var ui = UiSystem.Of(World);
             if (ui == null || Rect == null) return 0f;
-            var width = Rect.Size.X;
-            return ui.Fonts.MeasureHeight(this, Wrap ? width : float.PositiveInfinity);
+            var width = Wrap ? Rect.Size.X : float.PositiveInfinity;
+            if (_heightKey.Matches(ui, this, width, Wrap, LineSpacing)) return _preferredHeight;
+            var m = ui.Fonts.MetricsFor(this);
+            if (m == null) return 0f;
+            _preferredHeight = TextLayout.MeasureHeight(Text, m, FontSize, width, Wrap, LineSpacing);
+            _heightKey = new MeasureKey(ui, this, width, Wrap, LineSpacing);
+            return _preferredHeight;
         }
     }
 
     public Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
+
+    private MeasureKey _widthKey, _heightKey;
+    private float _preferredWidth, _preferredHeight;
+
+    // What a measurement depended on; the font is keyed by name, as the font library resolves a name once.
+    private readonly struct MeasureKey(UiSystem ui, TextLabel label, float width, bool wrap, float spacing)
+    {
+        private readonly UiSystem? _ui = ui;
+        private readonly string _text = label.Text;
+        private readonly string? _font = label.Font;
+        private readonly float _size = label.FontSize, _width = width, _spacing = spacing;
+        private readonly bool _wrap = wrap;
+
+        public bool Matches(UiSystem ui, TextLabel label, float width, bool wrap, float spacing)
+            => ReferenceEquals(_ui, ui) && string.Equals(_text, label.Text, StringComparison.Ordinal)
+               && string.Equals(_font, label.Font, StringComparison.Ordinal) && _size == label.FontSize && _width == width
+               && _wrap == wrap && _spacing == spacing;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MurmurManor.Engine.Rendering;
 
 namespace MurmurManor.Engine.UI;
@@ -10,6 +11,8 @@ internal sealed class TextLayout
 {
     public const float LineHeightFactor = 1.15f;
     public const char EllipsisChar = '\u2026';
+    // Float sums of advances may land a hair past an exact fit.
+    private const float Slack = 0.01f;
 
     private readonly List<TextLine> _lines = new();
     private string? _text;
@@ -25,11 +28,14 @@ internal sealed class TextLayout
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
     public float MaxLineWidth { get; private set; }
+    /// <summary>How many times the lines were laid out anew.</summary>
+    internal int BuildCount { get; private set; }
 
     /// <summary>Lays the label out inside width × height (canvas units); reuses the last result when nothing changed.</summary>
     public void Update(TextLabel label, FontMetrics font, float width, float height)
     {
-        if (ReferenceEquals(_text, label.Text) && ReferenceEquals(_font, font) && _width == width && _height == height
+        // An equal text set anew (a counter formatted every frame) keeps the lines it has.
+        if (string.Equals(_text, label.Text, StringComparison.Ordinal) && ReferenceEquals(_font, font) && _width == width && _height == height
             && _size == label.FontSize && _spacing == label.LineSpacing && _wrap == label.Wrap && _overflow == label.Overflow
             && _bestFit == label.BestFit && _minSize == label.MinFontSize)
             return;
@@ -43,6 +49,7 @@ internal sealed class TextLayout
         _overflow = label.Overflow;
         _bestFit = label.BestFit;
         _minSize = label.MinFontSize;
+        BuildCount++;
 
         var size = MathF.Max(0, label.FontSize);
         Build(label.Text, font, size, width, label.Wrap, label.LineSpacing);
@@ -59,7 +66,7 @@ internal sealed class TextLayout
     }
 
     private bool Fits(float width, float height)
-        => _lines.Count * LineHeight <= height + 0.01f && MaxLineWidth <= width + 0.01f;
+        => _lines.Count * LineHeight <= height + Slack && MaxLineWidth <= width + Slack;
 
     /// <summary>Measures without keeping the result (preferred sizes).</summary>
     public static float MeasureHeight(string text, FontMetrics font, float size, float width, bool wrap, float spacing)
@@ -87,7 +94,8 @@ internal sealed class TextLayout
     private static int CountLines(string text, FontMetrics font, float size, float width, bool wrap, out float maxWidth)
         => Walk(text, font, size, wrap ? width : float.PositiveInfinity, null, out maxWidth);
 
-    // Greedy wrapping: break at the last space that fits, else before the character that does not fit.
+    // Greedy wrapping: break at the last run of spaces that fits, else before the glyph that does not fit.
+    // Spaces hang past the edge instead of starting a line.
     private static int Walk(string text, FontMetrics font, float size, float maxWidth, List<TextLine>? output, out float widest)
     {
         widest = 0;
@@ -96,42 +104,53 @@ internal sealed class TextLayout
         var start = 0;
         var lineWidth = 0f;
         var lastSpace = -1;
+        var spaceRun = -1;
         var widthAtSpace = 0f;
-        for (var i = 0; i <= text.Length; i++)
+        var i = 0;
+        while (true)
         {
             if (i == text.Length || text[i] == '\n')
             {
                 Emit(output, start, i, lineWidth, ref widest, ref count);
+                if (i == text.Length) return count;
                 start = i + 1;
+                i = start;
                 lineWidth = 0;
                 lastSpace = -1;
                 continue;
             }
-            var adv = font.Advance(text[i]) * size;
+            var next = NextGlyph(text, i);
+            var adv = Width(text, font, size, i, next);
             if (text[i] == ' ')
             {
-                lastSpace = i;
-                widthAtSpace = lineWidth;
-            }
-            else if (lineWidth + adv > maxWidth && i > start)
-            {
-                if (lastSpace > start)
+                if (lastSpace != i - 1 || lastSpace < start)
                 {
-                    Emit(output, start, lastSpace, widthAtSpace, ref widest, ref count);
+                    spaceRun = i;
+                    widthAtSpace = lineWidth;
+                }
+                lastSpace = i;
+            }
+            else if (lineWidth + adv > maxWidth + Slack && i > start)
+            {
+                if (lastSpace >= start && spaceRun > start)
+                {
+                    Emit(output, start, spaceRun, widthAtSpace, ref widest, ref count);
                     start = lastSpace + 1;
-                    lineWidth = Width(text, font, size, start, i);
                 }
                 else
                 {
                     Emit(output, start, i, lineWidth, ref widest, ref count);
                     start = i;
-                    lineWidth = 0;
                 }
+                // Walk the carried word again: it may itself be wider than the line.
+                i = start;
+                lineWidth = 0;
                 lastSpace = -1;
+                continue;
             }
             lineWidth += adv;
+            i = next;
         }
-        return count;
     }
 
     private static void Emit(List<TextLine>? output, int start, int end, float width, ref float widest, ref int count)
@@ -148,20 +167,59 @@ internal sealed class TextLayout
         return w;
     }
 
+    /// <summary>
+    /// The index after the glyph starting at <paramref name="i"/>: a surrogate pair and the combining marks that
+    /// follow stay with their base, so a cut or a wrap never lands inside them.
+    /// </summary>
+    internal static int NextGlyph(string text, int i)
+    {
+        var j = i + 1;
+        if (char.IsHighSurrogate(text[i]) && j < text.Length && char.IsLowSurrogate(text[j])) j++;
+        while (j < text.Length && IsMark(text, j)) j += char.IsSurrogatePair(text, j) ? 2 : 1;
+        return j;
+    }
+
+    private static bool IsMark(string text, int j)
+        => CharUnicodeInfo.GetUnicodeCategory(text, j) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
+            or UnicodeCategory.EnclosingMark;
+
+    // Drops the lines past the bottom, then cuts every line still wider than the rectangle at a glyph boundary;
+    // with the ellipsis a cut line, and the last line kept when lines were dropped, ends with "…".
     private void Clip(string text, FontMetrics font, float width, float height, bool ellipsis)
     {
-        var visible = Math.Max(1, (int)MathF.Floor((height + 0.01f) / MathF.Max(0.0001f, LineHeight)));
-        if (_lines.Count <= visible) return;
-        _lines.RemoveRange(visible, _lines.Count - visible);
-        if (!ellipsis) return;
-        var last = _lines[^1];
-        var dots = font.Advance(EllipsisChar) * FontSize;
-        var end = last.End;
-        while (end > last.Start && Width(text, font, FontSize, last.Start, end) + dots > width) end--;
-        while (end > last.Start && text[end - 1] == ' ') end--;
-        last.End = end;
-        last.Width = Width(text, font, FontSize, last.Start, end) + dots;
-        last.Ellipsis = true;
-        _lines[^1] = last;
+        var visible = Math.Max(1, (int)MathF.Floor((height + Slack) / MathF.Max(0.0001f, LineHeight)));
+        var dropped = _lines.Count > visible;
+        if (dropped) _lines.RemoveRange(visible, _lines.Count - visible);
+        var dots = ellipsis ? font.Advance(EllipsisChar) * FontSize : 0f;
+        // A rectangle narrower than "…" shows nothing rather than dots past its edge.
+        var dotsFit = dots <= width + Slack;
+        var widest = 0f;
+        for (var li = 0; li < _lines.Count; li++)
+        {
+            var line = _lines[li];
+            var wantDots = ellipsis && dropped && li == _lines.Count - 1;
+            if (line.Width > width + Slack || wantDots)
+            {
+                var room = width + Slack - (ellipsis && dotsFit ? dots : 0f);
+                var end = line.Start;
+                var w = 0f;
+                while (end < line.End)
+                {
+                    var next = NextGlyph(text, end);
+                    var adv = Width(text, font, FontSize, end, next);
+                    if (w + adv > room) break;
+                    w += adv;
+                    end = next;
+                }
+                if (ellipsis)
+                    while (end > line.Start && text[end - 1] == ' ') end--;
+                line.End = end;
+                line.Ellipsis = ellipsis && dotsFit;
+                line.Width = Width(text, font, FontSize, line.Start, end) + (line.Ellipsis ? dots : 0f);
+                _lines[li] = line;
+            }
+            widest = MathF.Max(widest, line.Width);
+        }
+        MaxLineWidth = widest;
     }
 }
