@@ -21,6 +21,7 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<string, FontMetrics?> _metrics = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), AtlasEntry> _atlases = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
     private string? _defaultPath;
     private bool _defaultResolved;
     private long _useClock;
@@ -86,12 +87,18 @@ public sealed unsafe class FontLibrary : IDisposable
             }
             return _defaultPath;
         }
+        // Resolved once per name: labels ask every frame, and a path and a file check each time would allocate.
+        if (_named.TryGetValue(name, out var known)) return known;
         var fonts = Path.Combine(_contentRoot, "fonts");
         var path = ContentPaths.Resolve(fonts, name);
-        if (path != null && File.Exists(path)) return path;
-        // A named font that is not there is an authoring fault: said once, and its text is not drawn.
-        ReportOnce(name, $"Missing font: {name}");
-        return null;
+        if (path == null || !File.Exists(path))
+        {
+            // A named font that is not there is an authoring fault: said once, and its text is not drawn.
+            ReportOnce(name, $"Missing font: {name}");
+            path = null;
+        }
+        _named[name] = path;
+        return path;
     }
 
     private string? ResolveDefault()

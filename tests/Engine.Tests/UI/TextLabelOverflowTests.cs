@@ -174,4 +174,17 @@ public class TextLabelOverflowTests
         Assert.Equal(builds + 1, t.Layout.BuildCount);
         Assert.Equal("Teacup", Visible(t));
     }
+
+    // The renderer asks for a named font's metrics every frame it draws the label.
+    [Fact]
+    public void ANamedFontIsLookedUpWithoutAllocating()
+    {
+        var (f, t) = Make(200, 60);
+        using var _ = f;
+        var first = f.Ui.Fonts.MetricsFor(t);
+        Assert.NotNull(first);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Assert.Same(first, f.Ui.Fonts.MetricsFor(t));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
