@@ -1,4 +1,5 @@
 using MurmurManor.Engine.Audio;
+using MurmurManor.Game.Tests.Ads;
 
 namespace MurmurManor.App.Tests.Home;
 
@@ -73,7 +74,7 @@ public class HomeControlsTests
     {
         var dir = NewDataDir();
         GrantCamera(dir);
-        var network = new ReadyInterstitial();
+        var network = new FakeMediation { InterstitialReady = true };
         using var home = new HomeRun(dir).Ready();
         AdPlatform.Mediation = network;
         var mark = home.Mark();
@@ -84,7 +85,7 @@ public class HomeControlsTests
         Assert.Equal(("click_call", "false", "first_use"), (gate.FieldText("placement"), gate.FieldText("shown"), gate.FieldText("reason")));
         var gallery = Assert.Single(home.Since(mark, "screen.shown"), e => e.FieldText("name") == "ScreenCallGallery");
         Assert.Equal(gate.Frame, gallery.Frame);
-        Assert.Empty(network.Shown);
+        Assert.DoesNotContain(network.Calls, c => c.StartsWith("show interstitial", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, bool> GatedControls => new()
@@ -102,7 +103,7 @@ public class HomeControlsTests
     {
         var dir = NewDataDir();
         GrantCamera(dir);
-        var network = new ReadyInterstitial();
+        var network = new FakeMediation { InterstitialReady = true };
         using var home = new HomeRun(dir).Ready();
         // A player who has played before: only the voice and illusion buttons record that themselves.
         AdsManager.instance!.SetDone();
@@ -112,7 +113,7 @@ public class HomeControlsTests
 
         home.Tap(HomeRun.Home + control);
 
-        Assert.Equal([placement], network.Shown);
+        Assert.Equal(["show interstitial " + placement], network.Calls.Where(c => c.StartsWith("show interstitial", StringComparison.Ordinal)));
         var gate = Assert.Single(home.Since(mark, "ad.gate"));
         Assert.Equal((placement, "true", "shown"), (gate.FieldText("placement"), gate.FieldText("shown"), gate.FieldText("reason")));
         Assert.DoesNotContain(screen, home.NamesSince(mark, "screen.shown"));
