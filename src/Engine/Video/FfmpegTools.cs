@@ -104,10 +104,14 @@ public sealed class FfmpegTools : IDisposable
     [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
     private static extern int Fcntl(int fd, int command, int argument);
 
-    /// <summary>Kills the process if it still runs and reaps it.</summary>
+    /// <summary>Kills the process if it still runs and reaps it; a second call for the same process does nothing.</summary>
     internal void End(Process? p)
     {
         if (p == null) return;
+        // A stop on a worker and a release on the main thread may end the same process at once, and a Process
+        // disposed twice at the same time throws: only the caller that takes it off the live list reaps it.
+        lock (_lock)
+            if (!_live.Remove(p)) return;
         try
         {
             if (!p.HasExited) p.Kill(true);
@@ -115,7 +119,6 @@ public sealed class FfmpegTools : IDisposable
         }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
-        lock (_lock) _live.Remove(p);
         p.Dispose();
     }
 
