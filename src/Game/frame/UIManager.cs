@@ -4,12 +4,8 @@ using Orv.Rate;
 /// The navigator: collects every screen and popup under it, registers each under its class name,
 /// and shows, hides or hands out one by type. Showing a screen hides nothing else.
 /// </summary>
-public class UIManager : MonoSingleton<UIManager>
+public class UIManager : Navigator<UIManager>
 {
-    public ScreenBase[] arrScreens = Array.Empty<ScreenBase>();
-    public Dictionary<string, ScreenBase> dicScreens = new();
-    public PopupBase[] arrPopups = Array.Empty<PopupBase>();
-    public Dictionary<string, PopupBase> dicPopups = new();
     public RateManager? rateManager;
 
     protected override void Created()
@@ -51,31 +47,4 @@ public class UIManager : MonoSingleton<UIManager>
             }
         }
     }
-
-    public void OnInit() => NavigatorTables.Register(arrScreens, dicScreens, arrPopups, dicPopups);
-
-    public void OnRelease()
-    {
-        foreach (var s in arrScreens) s.OnRelease();
-    }
-
-    public void ResetAllScreen()
-    {
-        foreach (var s in arrScreens) s.OnReset();
-    }
-
-    protected override void EveryFrame()
-    {
-        if (MurmurManor.Engine.Input.Input.BackKeyDown) HandleBackKey();
-    }
-
-    /// <summary>Offers the back key to the popups, last collected first, then to the screens.</summary>
-    public void HandleBackKey() => NavigatorTables.Back(arrScreens, arrPopups);
-
-    public T? ShowScreen<T>() where T : ScreenBase => NavigatorTables.ShowScreen<T>(dicScreens);
-    public T? HideScreen<T>() where T : ScreenBase => NavigatorTables.HideScreen<T>(dicScreens);
-    public T? GetScreen<T>() where T : ScreenBase => NavigatorTables.GetScreen<T>(dicScreens);
-    public T? ShowPopup<T>() where T : PopupBase => NavigatorTables.ShowPopup<T>(dicPopups);
-    public T? HidePopup<T>() where T : PopupBase => NavigatorTables.HidePopup<T>(dicPopups);
-    public T? GetPopup<T>() where T : PopupBase => NavigatorTables.GetPopup<T>(dicPopups);
 }
