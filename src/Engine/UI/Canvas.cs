@@ -8,6 +8,16 @@ public class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
 
+    /// <summary>A new root canvas over the whole window at the reference layout, matching width and height equally.</summary>
+    public static SceneObject NewRoot(string name, int sortOrder)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<LayoutRect>().StretchFull();
+        o.AddComponent<Canvas>().SortOrder = sortOrder;
+        o.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        return o;
+    }
+
     /// <summary>Screen pixels per canvas unit: from the canvas scaler, or 1 without one.</summary>
     public float ScaleFactor
     {

@@ -76,6 +76,19 @@ public class LayoutRect : Behaviour
         }
     }
 
+    /// <summary>A new UI object of a fixed size at a position from its anchor (anchor and pivot as 0..1; pivot centred by default).</summary>
+    public static SceneObject NewBox(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<LayoutRect>();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return o;
+    }
+
     /// <summary>Stretches the element over its whole parent.</summary>
     public void StretchFull()
     {

@@ -13,25 +13,10 @@ internal static class SceneKit
 
     /// <summary>A UI object of a fixed size at a position from its anchor (anchor and pivot given as 0..1).</summary>
     public static SceneObject Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<LayoutRect>();
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
-    }
+        => LayoutRect.NewBox(name, parent, anchor, position, size, pivot);
 
     /// <summary>A root canvas at the reference layout.</summary>
-    public static SceneObject CanvasRoot(string name, int sortOrder)
-    {
-        var o = Full(name, null);
-        o.AddComponent<Canvas>().SortOrder = sortOrder;
-        o.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        return o;
-    }
+    public static SceneObject CanvasRoot(string name, int sortOrder) => Canvas.NewRoot(name, sortOrder);
 
     /// <summary>A full-canvas screen or popup with its fade group.</summary>
     public static T Page<T>(string name, Transform parent) where T : Behaviour, new()

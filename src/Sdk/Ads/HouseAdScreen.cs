@@ -204,11 +204,8 @@ public sealed class HouseAdScreen : IAdPresenter
         _world.MakeCurrent();
         try
         {
-            var root = new SceneObject(RootName);
+            var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
-            root.AddComponent<LayoutRect>().StretchFull();
-            root.AddComponent<Canvas>().SortOrder = SortOrder;
-            root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
             // The backdrop takes every tap, so nothing behind the ad reacts.
             root.AddComponent<Image>().Color = Backdrop;
 
@@ -228,20 +225,20 @@ public sealed class HouseAdScreen : IAdPresenter
             _video.LoopPointReached += OnVideoEnded;
             _video.ErrorReceived += OnVideoFailed;
 
-            var mark = Box("AdMark", root.Transform, new Vector2(0f, 1f), new Vector2(30, -40), new Vector2(96, 60), new Vector2(0f, 1f));
+            var mark = LayoutRect.NewBox("AdMark", root.Transform, new Vector2(0f, 1f), new Vector2(30, -40), new Vector2(96, 60), new Vector2(0f, 1f));
             var markImage = mark.AddComponent<Image>();
             markImage.Color = new Color(0.98f, 0.8f, 0.2f);
             markImage.RaycastTarget = false;
             Text(mark.Transform, "Text", 40, new Color(0.1f, 0.08f, 0.02f)).Text = "Ad";
 
             // Under the close button, clear of the creative's own title at the top centre.
-            var timer = Box("Countdown", root.Transform, new Vector2(1f, 1f), new Vector2(-40, -170), new Vector2(230, 60), new Vector2(1f, 1f));
+            var timer = LayoutRect.NewBox("Countdown", root.Transform, new Vector2(1f, 1f), new Vector2(-40, -170), new Vector2(230, 60), new Vector2(1f, 1f));
             var timerImage = timer.AddComponent<Image>();
             timerImage.Color = new Color(0f, 0f, 0f, 0.6f);
             timerImage.RaycastTarget = false;
             _countdown = Text(timer.Transform, "Text", 32, Color.White);
 
-            var close = Box(CloseName, root.Transform, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(120, 120), new Vector2(1f, 1f));
+            var close = LayoutRect.NewBox(CloseName, root.Transform, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(120, 120), new Vector2(1f, 1f));
             var closeImage = close.AddComponent<Image>();
             closeImage.Color = new Color(0.92f, 0.92f, 0.92f, 0.95f);
             Text(close.Transform, "X", 60, new Color(0.1f, 0.1f, 0.1f)).Text = "X";
@@ -256,18 +253,6 @@ public sealed class HouseAdScreen : IAdPresenter
         {
             previous?.MakeCurrent();
         }
-    }
-
-    private static SceneObject Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<LayoutRect>();
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
     }
 
     private static TextLabel Text(Transform parent, string name, float size, Color color)

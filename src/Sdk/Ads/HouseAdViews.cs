@@ -84,11 +84,8 @@ public sealed class HouseAdViews
         _world.MakeCurrent();
         try
         {
-            var root = new SceneObject(RootName);
+            var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
-            root.AddComponent<LayoutRect>().StretchFull();
-            root.AddComponent<Canvas>().SortOrder = SortOrder;
-            root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
             _banner = MakeView(root.Transform, "Banner", BannerSize);
             _mrec = MakeView(root.Transform, "Mrec", MrecSize);
             _root = root;
