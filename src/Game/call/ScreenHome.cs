@@ -90,7 +90,7 @@ public class ScreenHome : ScreenBase
         AudioManager.Instance.PlayOnceShot(AudioType.CLICK);
         AnalyticsManager.instance?.LogModeSelect("guess");
         goNative?.SetActive(false);
-        Gate(() =>
+        AdGate.Pass(() =>
         {
             OnHide();
             UIManager.Instance.ShowScreen<GuessManager>()?.GuessVoiceOnShow();
@@ -101,7 +101,7 @@ public class ScreenHome : ScreenBase
     {
         AnalyticsManager.instance?.LogModeSelect("guess");
         goNative?.SetActive(false);
-        Gate(() =>
+        AdGate.Pass(() =>
         {
             OnHide();
             UIManager.Instance.ShowScreen<GuessManager>()?.GuessIllusionOnShow();
@@ -111,7 +111,7 @@ public class ScreenHome : ScreenBase
     public virtual void ClickChat()
     {
         AudioManager.Instance.PlayOnceShot(AudioType.CLICK);
-        Gate(() =>
+        AdGate.Pass(() =>
         {
             OnHide();
             UIManager.Instance.ShowScreen<ChatManager>();
@@ -155,7 +155,7 @@ public class ScreenHome : ScreenBase
         AudioManager.Instance.PlayOnceShot(AudioType.CLICK);
         AnalyticsManager.instance?.LogModeSelect("call");
         AdsManager.instance?.ShowMRECsBottom();
-        Gate(AskCameraThenOpenGallery, AdsManager.CLICK_CALL);
+        AdGate.Pass(AskCameraThenOpenGallery, AdsManager.CLICK_CALL);
     }
 
     private void PressCloseNotification()
@@ -218,14 +218,6 @@ public class ScreenHome : ScreenBase
     {
         UIManager.Instance.HideScreen<ScreenHome>();
         UIManager.Instance.ShowScreen<ScreenCallGallery>();
-    }
-
-    // With no ad manager in the scene there is no interstitial to wait for: go on at once.
-    private static void Gate(Action done, string placement)
-    {
-        var ads = AdsManager.instance;
-        if (ads != null) ads.ShowAdUnit(done, placement);
-        else done();
     }
 
     private SceneObject? LockBadge()
