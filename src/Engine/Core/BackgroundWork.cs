@@ -8,6 +8,7 @@ public sealed class BackgroundWork
 {
     private readonly object _lock = new();
     private readonly List<Task> _pending = new();
+    private readonly TaskCompletionSource _interrupted = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Track(Task task)
     {
@@ -30,9 +31,12 @@ public sealed class BackgroundWork
             tasks = _pending.ToArray();
         }
         var all = Task.WhenAll(tasks);
-        var first = Task.WhenAny(all, Task.Delay(timeout)).GetAwaiter().GetResult();
+        var first = Task.WhenAny(all, Task.Delay(timeout), _interrupted.Task).GetAwaiter().GetResult();
         return ReferenceEquals(first, all);
     }
+
+    /// <summary>Ends the current wait and every later one at once (the game is quitting). Any thread.</summary>
+    public void Interrupt() => _interrupted.TrySetResult();
 
     public int PendingCount
     {
