@@ -36,6 +36,8 @@ public static class GameComposition
             void AfterFirstFrame()
             {
                 host.AfterFrame -= AfterFirstFrame;
+                _ = CodeWarmup.Start(typeof(GameScenes).Assembly, typeof(World).Assembly, typeof(AdServices).Assembly);
+                _ = RecordWarmup.Start();
                 backend = EmbeddedBackend.Start(world, waitUntilListening: false);
                 InstallStandIns(world);
             }

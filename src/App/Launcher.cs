@@ -144,6 +144,7 @@ public static class Launcher
                 world.Log.Warning(w);
                 stderr.WriteLine("MurmurManor: warning: " + w);
             }
+            MurmurManor.Engine.Logging.NativeLog.Install(world.Log);
             using var signals = new QuitSignals(world);
             int status;
             try

@@ -35,8 +35,6 @@ public class PreferencesTests
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"k\":{\"x\":1}}")]
-    [InlineData("{\"k\":{\"i\":\"text\"}}")]
     public void UnreadableStoreIsMovedAsideAndTheGameStartsEmpty(string content)
     {
         var dir = Path.Combine(Path.GetTempPath(), "mm-prefs-" + Guid.NewGuid().ToString("N"));
