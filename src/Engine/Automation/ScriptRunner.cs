@@ -43,7 +43,6 @@ public sealed class ScriptRunner
         if (target != null) target.ScreenshotFailed += OnScreenshotFailed;
     }
 
-
     public bool Finished { get; private set; }
     /// <summary>Why the script stopped early, for the console.</summary>
     public string? Failure { get; private set; }

@@ -22,7 +22,8 @@ public static unsafe class NativeLog
         _installed = true;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            // Warnings and errors: the information lines (one per picture loaded) say nothing a player needs.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTraceLogCallback(&OnRaylibLine);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

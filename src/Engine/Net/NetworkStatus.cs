@@ -32,7 +32,7 @@ public sealed class NetworkStatus
 
     public NetworkStatus(Settings settings, Logger log) : this(settings, log, MachineHasNetwork) { }
 
-    internal NetworkStatus(Settings settings, Logger log, Func<bool> probe)
+    public NetworkStatus(Settings settings, Logger log, Func<bool> probe)
     {
         _settings = settings;
         _log = log;
