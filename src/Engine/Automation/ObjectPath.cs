@@ -92,27 +92,27 @@ public sealed class ObjectPath
             var number = part[(hash + 1)..];
             if (number.Length == 0)
             {
-                error = $"'{part}' needs a number after '#'";
+                error = "a number must follow '#'";
                 return false;
             }
             if (int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             {
                 if (n < 1)
                 {
-                    error = $"'{part}': siblings count from #1";
+                    error = "siblings count from #1";
                     return false;
                 }
                 name = part[..hash];
                 nth = n;
                 if (name.Length == 0)
                 {
-                    error = $"'{part}' has no name before '#'";
+                    error = "no name before '#'";
                     return false;
                 }
             }
             else if (number.All(char.IsAsciiDigit))
             {
-                error = $"'{part}': number too large";
+                error = "the number after '#' is too large";
                 return false;
             }
         }
