@@ -80,9 +80,7 @@ public sealed class HouseAdViews
     private void Build()
     {
         if (_root != null && _root.IsAlive) return;
-        var previous = World.CurrentOrNull;
-        _world.MakeCurrent();
-        try
+        using (_world.Enter())
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
@@ -92,10 +90,6 @@ public sealed class HouseAdViews
             _banner = MakeView(root.Transform, "Banner", BannerSize);
             _mrec = MakeView(root.Transform, "Mrec", MrecSize);
             _root = root;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 
