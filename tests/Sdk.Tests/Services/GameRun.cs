@@ -31,7 +31,7 @@ public sealed class GameRun : IDisposable
         World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
         ResetStatics();
         NetServices.Install(World, () => machineHasNetwork);
-        Uploader = ServiceStandIns.Install(World);
+        Uploader = StandIns.InstallServices(World);
     }
 
     public World World { get; }
@@ -98,8 +98,6 @@ public sealed class GameRun : IDisposable
 
     private static void ResetStatics()
     {
-        ServicePlatform.Reset();
-        AdPlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
     }
