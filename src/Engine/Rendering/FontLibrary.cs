@@ -22,6 +22,7 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<(string, int), AtlasEntry> _atlases = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<(FontMetrics? Metrics, string? Error)>> _reading = new(StringComparer.Ordinal);
     private string? _defaultPath;
     private bool _defaultResolved;
     private long _useClock;
@@ -52,6 +53,17 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>The metrics of a label's font, or null (logged once) when the font cannot be found.</summary>
+    /// <summary>
+    /// Starts reading the default font's metrics on a worker thread: the first label to be laid out would
+    /// otherwise read them (every glyph rasterised once) inside its frame.
+    /// </summary>
+    internal void PrefetchDefault()
+    {
+        var path = _defaultResolved ? _defaultPath : ResolveDefault(report: false);
+        if (path == null || _metrics.ContainsKey(path) || _reading.ContainsKey(path)) return;
+        _reading[path] = Task.Run(() => ReadMetrics(path));
+    }
+
     public FontMetrics? MetricsFor(TextLabel label) => MetricsForName(label.Font);
 
     public FontMetrics? MetricsForName(string? name)
@@ -101,7 +113,7 @@ public sealed unsafe class FontLibrary : IDisposable
         return path;
     }
 
-    private string? ResolveDefault()
+    private string? ResolveDefault(bool report = true)
     {
         var set = _settings.GetString("ui.font");
         if (!string.IsNullOrEmpty(set))
@@ -117,7 +129,7 @@ public sealed unsafe class FontLibrary : IDisposable
         }
         var fallback = _settings.GetString("ui.font_fallback");
         if (!string.IsNullOrEmpty(fallback) && File.Exists(fallback)) return fallback;
-        ReportOnce("(default)", $"Missing font: {set ?? "no .ttf in content/fonts and no ui.font_fallback"}");
+        if (report) ReportOnce("(default)", $"Missing font: {set ?? "no .ttf in content/fonts and no ui.font_fallback"}");
         return null;
     }
 
@@ -128,29 +140,33 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private FontMetrics? LoadMetrics(string path)
     {
+        // A read started ahead is awaited: by the time a label needs it, it has long finished.
+        var (metrics, error) = _reading.Remove(path, out var reading) ? reading.GetAwaiter().GetResult() : ReadMetrics(path);
+        if (error != null) ReportOnce(path, error);
+        return metrics;
+    }
+
+    /// <summary>The font's advances at the metric size, or why they could not be had. Any thread.</summary>
+    private static (FontMetrics? Metrics, string? Error) ReadMetrics(string path)
+    {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportOnce(path, $"Missing font: {path} ({e.Message})");
-            return null;
+            return (null, $"Missing font: {path} ({e.Message})");
         }
         var metrics = new FontMetrics(path);
         fixed (byte* d = data)
         fixed (int* cps = Codepoints)
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, MetricSize, cps, Codepoints.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                ReportOnce(path, $"Bad font file: {path}");
-                return null;
-            }
+            if (glyphs == null) return (null, $"Bad font file: {path}");
             for (var i = 0; i < Codepoints.Length; i++)
                 metrics.Set(glyphs[i].Value, glyphs[i].AdvanceX / (float)MetricSize);
             Raylib.UnloadFontData(glyphs, Codepoints.Length);
         }
         metrics.Fallback = metrics.Advance('?');
-        return metrics;
+        return (metrics, null);
     }
 
     /// <summary>A glyph atlas of the font at a pixel size (window mode only); evicts the least used past the cap.</summary>

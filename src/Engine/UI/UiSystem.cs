@@ -39,6 +39,7 @@ public sealed class UiSystem : IDisposable
         var root = ContentPaths.FindRoot(world.Settings);
         Textures = new TextureLibrary(world.Log, root) { GpuEnabled = window };
         Fonts = new FontLibrary(world.Settings, world.Log, root) { GpuEnabled = window };
+        Fonts.PrefetchDefault();
         Pointer = new PointerDevice();
         _router = new PointerRouter(this);
         Overlay = new OverlayGui(this);
