@@ -76,6 +76,7 @@ public class ChatView : SetupBehaviour
         if (item != null) item.StartTask(item.PlayerSend(text));
         waitingChat = true;
         AddMessToDictionary(text, false);
+        ChatTrace.Message("player", text);
         typingTween = Tween.DelayedCall(TypingDelay, ActiveTypingIcon).SetUnscaled();
         // Only questions of the script are ever posted; one that matches none still ends the wait, with no answer.
         var answer = entry?.Answer;
@@ -90,10 +91,14 @@ public class ChatView : SetupBehaviour
     public void ActiveTypingIcon()
     {
         var item = SpawnItem(templateWaitingMessage, false);
+        // Only an earlier indicator goes: the answer is still to come, so the wait goes on.
+        var waiting = waitingChat;
         DeleteWaiting();
+        waitingChat = waiting;
         if (item == null) return;
         WaitingChatView = item.SceneObject;
         items.Add(item);
+        ChatTrace.Typing();
         RebuildLayout();
         setPositionTween1 = Tween.DelayedCall(0.03f, () => SetPosition()).SetUnscaled();
     }
@@ -123,6 +128,7 @@ public class ChatView : SetupBehaviour
         }
         var item = SpawnItem(template1LINE);
         item?.BotSend(mess);
+        ChatTrace.Message(isBot ? "character" : "player", mess);
         if (mess.Length >= LongAnswer) RebuildLayout();
         SetPosition();
         RebuildLayout();

@@ -23,6 +23,9 @@ internal sealed class ChatGame : IDisposable
     /// <summary>The script lines that open the chat from the home screen.</summary>
     public const string FromHome = "wait 5\ntap UIManager/ScreenHome/BtnChat\nwait-until screen.shown name=ChatManager timeout 2\n";
 
+    /// <summary>The script lines that open the chat from the home screen and the conversation with the n-th character.</summary>
+    public static string Open(int card) => FromHome + "tap " + Card(card) + "\nwait-until screen.shown name=ChatScreen timeout 1\nwait 0.5\n";
+
     public ChatGame(params (string Key, string Value)[] settings)
     {
         Run = new GameRun(null, [("network.reachable", "true"), .. settings]);
@@ -43,13 +46,20 @@ internal sealed class ChatGame : IDisposable
     /// <summary>The n-th question item of the list (asked ones included, as siblings count), quoted for a script.</summary>
     public static string Question(int n) => $"\"{Questions}/QuestionItemView#{n}\"";
 
-    /// <summary>Plays the script to its end (it quits the game unless <paramref name="keepRunning"/>); fails on a script error.</summary>
-    public void Play(string script, bool keepRunning = false)
+    /// <summary>
+    /// Plays the script to its end, which quits the game as it does from the command line; the screens stay as the
+    /// script left them, to be read. <paramref name="eachFrame"/> runs after every frame. Fails on a script error.
+    /// </summary>
+    public void Play(string script, Action? eachFrame = null)
     {
         var ui = UiSystem.Of(Run.World)!;
         var runner = new ScriptRunner(Run.World, Run.Host, ScriptParser.Parse(script, "chat"), "chat",
             new UiAutomation(Run.World, ui, Run.Host), TextWriter.Null);
-        Run.RunUntil(() => runner.Finished && (keepRunning || Run.World.HasQuit), 300);
+        Run.RunUntil(() =>
+        {
+            eachFrame?.Invoke();
+            return runner.Finished;
+        }, 300);
         Assert.True(runner.Failure == null, runner.Failure);
     }
 
