@@ -36,6 +36,11 @@ internal sealed class ChatGame : IDisposable
 
     public GameRun Run { get; }
 
+    public static ScaryCharacterAsset Characters => DataManager.Instance.GetAsset<ScaryCharacterAsset>()!;
+
+    /// <summary>The chat script of the n-th character of the catalogue, to be changed before the conversation opens.</summary>
+    public static List<QuestionAndAnswerData> Script(int card) => Characters.dataList[card - 1].questionAndAnswerAsset!.dataList;
+
     public ChatManager Manager => UIManager.Instance.GetScreen<ChatManager>()!;
     public ChatView View => Manager.chatScreen!.chatView!;
     public QuestionView QuestionList => Manager.chatScreen!.questionView!;
@@ -55,8 +60,16 @@ internal sealed class ChatGame : IDisposable
         var ui = UiSystem.Of(Run.World)!;
         var runner = new ScriptRunner(Run.World, Run.Host, ScriptParser.Parse(script, "chat"), "chat",
             new UiAutomation(Run.World, ui, Run.Host), TextWriter.Null);
+        var stopped = false;
         Run.RunUntil(() =>
         {
+            // The bottom MREC comes back every half minute over the question board; long scripts would have to
+            // wait it out before each tap, so the cycle stops once the chat is up.
+            if (!stopped && Manager.isShowing)
+            {
+                MRECCollapManager.Instance.HideAndStopCollap();
+                stopped = true;
+            }
             eachFrame?.Invoke();
             return runner.Finished;
         }, 300);
