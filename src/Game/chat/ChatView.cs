@@ -24,6 +24,12 @@ public class ChatView : SetupBehaviour
     public bool waitingChat;
     public Tween typingTween, answerTween, setPositionTween1, setPositionTween2;
 
+    // The message list is laid out when it changes, not every frame: a long conversation would cost its whole
+    // layout each frame, and again for each hit test of a pointer that moves over it.
+    private LayoutGroup? _layout;
+    private ContentSizeFitter? _fitter;
+    private float _laidOutWidth = -1;
+
     public ScrollView? ScrollRect => _scrollRect;
     public bool WaitingChat => waitingChat;
 
@@ -35,6 +41,22 @@ public class ChatView : SetupBehaviour
         templateWaitingMessage ??= Transform.Find("Viewport/ChatItemWaiting")?.SceneObject.GetComponentInChildren<ChatItem>(true);
         container ??= Transform.Find("Viewport/Content");
         LoadComponent.LoadInSelf(ref _scrollRect, Transform, GetType());
+        _layout = container?.GetComponent<LayoutGroup>();
+        _fitter = container?.GetComponent<ContentSizeFitter>();
+        HoldLayout(true);
+    }
+
+    private void HoldLayout(bool hold)
+    {
+        if (_layout != null) _layout.Enabled = !hold;
+        if (_fitter != null) _fitter.Enabled = !hold;
+    }
+
+    // A window of another width re-flows the rows, whose width the layout sets.
+    protected override void LateFrame()
+    {
+        var rect = container?.GetComponent<LayoutRect>();
+        if (rect != null && rect.Size.X != _laidOutWidth) RebuildLayout();
     }
 
     protected override void OnDisabled() => StopAllTasks();
@@ -166,6 +188,7 @@ public class ChatView : SetupBehaviour
             if (items[i].IsAlive) PoolManager.Instance.DespawnObject(items[i].Transform);
         items.Clear();
         waitingChat = false;
+        RebuildLayout();
     }
 
     public virtual void KillAllChatTween()
@@ -186,5 +209,13 @@ public class ChatView : SetupBehaviour
         return item;
     }
 
-    private void RebuildLayout() => LayoutRebuilder.ForceRebuildLayoutImmediate(container?.GetComponent<LayoutRect>());
+    private void RebuildLayout()
+    {
+        var rect = container?.GetComponent<LayoutRect>();
+        if (rect == null) return;
+        HoldLayout(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        HoldLayout(true);
+        _laidOutWidth = rect.Size.X;
+    }
 }
