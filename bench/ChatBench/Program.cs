@@ -60,15 +60,8 @@ var worst = new List<double>();
 long bytes = 0;
 var positions = new HashSet<float>();
 var direction = 1f;
-var noWheel = Environment.GetEnvironmentVariable("CHATBENCH_NOWHEEL") == "1";
-if (Environment.GetEnvironmentVariable("CHATBENCH_NOLAYOUT") == "1")
-{
-    scroll.Content!.GetComponent<VerticalLayout>()!.Enabled = false;
-    scroll.Content!.GetComponent<ContentSizeFitter>()!.Enabled = false;
-}
 void Frame()
 {
-    if (noWheel) { world.Step(1 / 60.0); return; }
     // Up until the top, then down until the bottom.
     var p = scroll.VerticalNormalizedPosition;
     if (p >= 0.999f) direction = -1f;
@@ -98,19 +91,6 @@ Console.WriteLine($"{Messages} messages, content {scroll.Content!.Size.Y:F0} uni
 Console.WriteLine($"engine update + layout: median {medians[rounds / 2]:F4} ms/frame, p99 {worst[rounds / 2]:F4} ms/frame (goal <= 0.3 ms)");
 Console.WriteLine($"managed bytes allocated per frame: {bytes / (double)(frames * rounds):F1} (goal 0)");
 if (positions.Count < 2 && rounds > 1) Console.WriteLine("warning: the list did not move between rounds");
-if (Environment.GetEnvironmentVariable("CHATBENCH_SPLIT") == "1")
-{
-    var sw = Stopwatch.StartNew();
-    for (var i = 0; i < 1000; i++) ui.RunLayout();
-    Console.WriteLine($"layout alone {sw.Elapsed.TotalMilliseconds / 1000:F4} ms");
-    var content = scroll.Content!.GetComponent<VerticalLayout>()!;
-    sw.Restart();
-    for (var i = 0; i < 1000; i++) content.Arrange();
-    Console.WriteLine($"one arrange of the messages {sw.Elapsed.TotalMilliseconds / 1000:F4} ms");
-    sw.Restart();
-    for (var i = 0; i < 1000; i++) _ = content.PreferredSize;
-    Console.WriteLine($"their preferred size {sw.Elapsed.TotalMilliseconds / 1000:F4} ms");
-}
 ui.Dispose();
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
