@@ -116,9 +116,5 @@ internal sealed class ChatGame : IDisposable
         return list;
     }
 
-    public void Dispose()
-    {
-        Run.Dispose();
-        AdPlatform.Reset();
-    }
+    public void Dispose() => Run.Dispose();
 }
