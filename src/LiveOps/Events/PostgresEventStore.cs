@@ -1,3 +1,5 @@
+using System.Data.Common;
+using MurmurManor.LiveOps.Events.Aggregates;
 using Npgsql;
 
 namespace MurmurManor.LiveOps.Events;
@@ -5,20 +7,21 @@ namespace MurmurManor.LiveOps.Events;
 /// <summary>
 /// Events in PostgreSQL, for several service instances sharing one database. The unique batch id
 /// with ON CONFLICT DO NOTHING keeps a batch posted to two instances at once stored once: the
-/// second insert waits for the first transaction and then finds the row.
+/// second insert waits for the first transaction and then finds the row. Aggregate rows are written
+/// in one fixed order, so two instances' groups wait for each other instead of deadlocking.
 /// </summary>
-internal sealed class PostgresEventStore(string connectionString) : IEventStore
+internal sealed class PostgresEventStore(string connectionString) : SqlEventStore
 {
     // Any fixed number: instances creating the tables at the same moment take turns on it.
     private const long SchemaLockKey = 0x4D4D_4C4F;
 
     private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
-    public async Task InitializeAsync(CancellationToken ct)
+    protected override async Task CreateSchemaAsync(CancellationToken ct)
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
-        await using var command = new NpgsqlCommand("""
+        await using (var command = new NpgsqlCommand("""
             SELECT pg_advisory_xact_lock(@key);
             CREATE TABLE IF NOT EXISTS batches (
                 batch_id uuid PRIMARY KEY,
@@ -35,42 +38,64 @@ internal sealed class PostgresEventStore(string connectionString) : IEventStore
                 params text NOT NULL,
                 level text,
                 network text, unit text, format text, placement text, value double precision, currency text);
-            CREATE INDEX IF NOT EXISTS events_level ON events(level) WHERE level IS NOT NULL;
-            """, connection, tx);
-        command.Parameters.AddWithValue("key", SchemaLockKey);
-        await command.ExecuteNonQueryAsync(ct);
+            CREATE TABLE IF NOT EXISTS meta (key text PRIMARY KEY, value bigint NOT NULL);
+            CREATE TABLE IF NOT EXISTS agg_names (
+                day bigint NOT NULL, kind text NOT NULL, name text NOT NULL, n bigint NOT NULL,
+                PRIMARY KEY (day, kind, name));
+            CREATE TABLE IF NOT EXISTS agg_levels (
+                day bigint NOT NULL, level text NOT NULL, name text NOT NULL, level_num bigint, n bigint NOT NULL,
+                PRIMARY KEY (day, level, name));
+            CREATE TABLE IF NOT EXISTS agg_ads (
+                day bigint NOT NULL, format text NOT NULL, placement text NOT NULL, n bigint NOT NULL, value_usd double precision NOT NULL,
+                PRIMARY KEY (day, format, placement));
+            CREATE TABLE IF NOT EXISTS install_days (
+                install_id text NOT NULL, day bigint NOT NULL,
+                PRIMARY KEY (install_id, day));
+            """, connection, tx))
+        {
+            command.Parameters.AddWithValue("key", SchemaLockKey);
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        // Under the lock: the first instance to open an older database builds its aggregates, the others find them.
+        if (!await AggregateTables.IsBuiltAsync(connection, tx, ct))
+        {
+            await AggregateTables.BuildAsync(connection, tx, ct);
+        }
         await tx.CommitAsync(ct);
     }
 
-    public async Task<StoreResult> StoreAsync(EventBatch batch, CancellationToken ct)
+    protected override async Task<DbConnection> OpenWriterAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    protected override async Task<(DbConnection, DbTransaction)> OpenSnapshotAsync(CancellationToken ct)
     {
-        await using var connection = await _source.OpenConnectionAsync(ct);
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        await using (var head = new NpgsqlCommand("""
+        var connection = await _source.OpenConnectionAsync(ct);
+        return (connection, await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct));
+    }
+
+    protected override async Task<bool> InsertHeadAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct)
+    {
+        await using var head = new NpgsqlCommand("""
             INSERT INTO batches (batch_id, install_id, event_count) VALUES (@id, @install, @count)
             ON CONFLICT (batch_id) DO NOTHING
-            """, connection, tx))
+            """, (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
+        head.Parameters.AddWithValue("id", batch.BatchId);
+        head.Parameters.AddWithValue("install", batch.InstallId);
+        head.Parameters.AddWithValue("count", batch.Events.Count);
+        return await head.ExecuteNonQueryAsync(ct) > 0;
+    }
+
+    protected override async Task InsertEventsAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct)
+    {
+        if (batch.Events.Count == 0)
         {
-            head.Parameters.AddWithValue("id", batch.BatchId);
-            head.Parameters.AddWithValue("install", batch.InstallId);
-            head.Parameters.AddWithValue("count", batch.Events.Count);
-            if (await head.ExecuteNonQueryAsync(ct) == 0)
-            {
-                await tx.RollbackAsync(ct);
-                return new StoreResult(0, true);
-            }
+            return;
         }
-        if (batch.Events.Count > 0)
+        await using var insert = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)tx);
+        for (var i = 0; i < batch.Events.Count; i++)
         {
-            await using var insert = new NpgsqlBatch(connection, tx);
-            for (var i = 0; i < batch.Events.Count; i++)
-            {
-                insert.BatchCommands.Add(InsertCommand(batch.BatchId, i, batch.Events[i]));
-            }
-            await insert.ExecuteNonQueryAsync(ct);
+            insert.BatchCommands.Add(InsertCommand(batch.BatchId, i, batch.Events[i]));
         }
-        await tx.CommitAsync(ct);
-        return new StoreResult(batch.Events.Count, false);
+        await insert.ExecuteNonQueryAsync(ct);
     }
 
     private static NpgsqlBatchCommand InsertCommand(Guid batchId, int seq, GameEvent e)
@@ -102,12 +127,9 @@ internal sealed class PostgresEventStore(string connectionString) : IEventStore
     private static NpgsqlParameter Text(string? value) =>
         new() { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value };
 
-    public async Task<EventSummary> SummaryAsync(CancellationToken ct)
+    public override async ValueTask DisposeAsync()
     {
-        await using var connection = await _source.OpenConnectionAsync(ct);
-        await using var tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
-        return await SummaryQueries.RunAsync(connection, tx, ct);
+        await base.DisposeAsync();
+        await _source.DisposeAsync();
     }
-
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -1,0 +1,160 @@
+using System.Data.Common;
+
+namespace MurmurManor.LiveOps.Events.Aggregates;
+
+/// <summary>
+/// Counts kept beside the events as batches are stored, so reading them costs the same however much
+/// history there is. Plain SQL that SQLite and PostgreSQL read alike (named parameters, ON CONFLICT).
+/// </summary>
+internal static class AggregateTables
+{
+    /// <summary>Set in <c>meta</c> once the tables hold every stored event; a store without it builds them from the events.</summary>
+    public const string BuiltKey = "aggregates";
+
+    /// <summary>Adds <paramref name="delta"/> inside the transaction that stores its batches.</summary>
+    public static async Task WriteAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct)
+    {
+        if (delta.Batches != 0)
+        {
+            await using var meta = Command(connection, tx, "UPDATE meta SET value = value + @n WHERE key = 'batches'");
+            Add(meta, "@n", delta.Batches);
+            await meta.ExecuteNonQueryAsync(ct);
+        }
+        await using (var names = Command(connection, tx, """
+            INSERT INTO agg_names (day, kind, name, n) VALUES (@day, @kind, @name, @n)
+            ON CONFLICT (day, kind, name) DO UPDATE SET n = agg_names.n + excluded.n
+            """))
+        {
+            var (day, kind, name, n) = (Add(names, "@day", 0L), Add(names, "@kind", ""), Add(names, "@name", ""), Add(names, "@n", 0L));
+            foreach (var (key, count) in delta.SortedNames())
+            {
+                (day.Value, kind.Value, name.Value, n.Value) = (key.Day, key.Kind, key.Name, count);
+                await names.ExecuteNonQueryAsync(ct);
+            }
+        }
+        await using (var levels = Command(connection, tx, """
+            INSERT INTO agg_levels (day, level, name, level_num, n) VALUES (@day, @level, @name, @num, @n)
+            ON CONFLICT (day, level, name) DO UPDATE SET n = agg_levels.n + excluded.n
+            """))
+        {
+            var (day, level, name, num, n) = (Add(levels, "@day", 0L), Add(levels, "@level", ""), Add(levels, "@name", ""),
+                Add(levels, "@num", 0L), Add(levels, "@n", 0L));
+            foreach (var (key, count) in delta.SortedLevels())
+            {
+                (day.Value, level.Value, name.Value, n.Value) = (key.Day, key.Level, key.Name, count);
+                num.Value = LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value;
+                await levels.ExecuteNonQueryAsync(ct);
+            }
+        }
+        await using (var ads = Command(connection, tx, """
+            INSERT INTO agg_ads (day, format, placement, n, value_usd) VALUES (@day, @format, @placement, @n, @value)
+            ON CONFLICT (day, format, placement) DO UPDATE SET n = agg_ads.n + excluded.n, value_usd = agg_ads.value_usd + excluded.value_usd
+            """))
+        {
+            var (day, format, placement, n, value) = (Add(ads, "@day", 0L), Add(ads, "@format", ""), Add(ads, "@placement", ""),
+                Add(ads, "@n", 0L), Add(ads, "@value", 0.0));
+            foreach (var (key, totals) in delta.SortedAds())
+            {
+                (day.Value, format.Value, placement.Value, n.Value, value.Value) = (key.Day, key.Format, key.Placement, totals.Count, totals.ValueUsd);
+                await ads.ExecuteNonQueryAsync(ct);
+            }
+        }
+        await using (var installs = Command(connection, tx,
+            "INSERT INTO install_days (install_id, day) VALUES (@install, @day) ON CONFLICT (install_id, day) DO NOTHING"))
+        {
+            var (install, day) = (Add(installs, "@install", ""), Add(installs, "@day", 0L));
+            foreach (var key in delta.SortedInstallDays())
+            {
+                (install.Value, day.Value) = (key.InstallId, key.Day);
+                await installs.ExecuteNonQueryAsync(ct);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds every aggregate from the stored events, in the caller's transaction: once, for a store
+    /// written before the aggregates existed. Reads in slices so memory stays bounded.
+    /// </summary>
+    public static async Task BuildAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        foreach (var table in new[] { "agg_names", "agg_levels", "agg_ads", "install_days" })
+        {
+            await ExecuteAsync(connection, tx, $"DELETE FROM {table}", ct);
+        }
+        await ExecuteAsync(connection, tx, "DELETE FROM meta WHERE key = 'batches'", ct);
+        await ExecuteAsync(connection, tx, "INSERT INTO meta (key, value) VALUES ('batches', 0)", ct);
+
+        var delta = new AggregateDelta();
+        await using (var count = Command(connection, tx, "SELECT COUNT(*) FROM batches"))
+        {
+            delta.AddBatchCount(Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        const int Slice = 50_000;
+        long after = long.MinValue;
+        while (true)
+        {
+            var read = 0;
+            await using (var select = Command(connection, tx, """
+                SELECT e.id, b.install_id, e.kind, e.name, e.time_ms, e.level, e.format, e.placement, e.value
+                FROM events e JOIN batches b ON b.batch_id = e.batch_id
+                WHERE e.id > @after ORDER BY e.id LIMIT @slice
+                """))
+            {
+                Add(select, "@after", after);
+                Add(select, "@slice", (long)Slice);
+                await using var reader = await select.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    read++;
+                    after = reader.GetInt64(0);
+                    delta.AddEvent(reader.GetString(1), new GameEvent(
+                        reader.GetString(2), NullableText(reader, 3), reader.GetInt64(4), "[]", NullableText(reader, 5),
+                        Format: NullableText(reader, 6), Placement: NullableText(reader, 7),
+                        Value: reader.IsDBNull(8) ? null : reader.GetDouble(8)));
+                }
+            }
+            await WriteAsync(connection, tx, delta, ct);
+            delta.Clear();
+            if (read < Slice)
+            {
+                break;
+            }
+        }
+        await using var built = Command(connection, tx, "INSERT INTO meta (key, value) VALUES (@key, 1)");
+        Add(built, "@key", BuiltKey);
+        await built.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>True once the aggregates of this store have been built.</summary>
+    public static async Task<bool> IsBuiltAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        await using var command = Command(connection, tx, "SELECT COUNT(*) FROM meta WHERE key = @key");
+        Add(command, "@key", BuiltKey);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    private static string? NullableText(DbDataReader reader, int i) => reader.IsDBNull(i) ? null : reader.GetString(i);
+
+    public static async Task ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var command = Command(connection, tx, sql);
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        return command;
+    }
+
+    public static DbParameter Add(DbCommand command, string name, object value)
+    {
+        var p = command.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        command.Parameters.Add(p);
+        return p;
+    }
+}
