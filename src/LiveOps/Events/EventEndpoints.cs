@@ -49,15 +49,26 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
 
     public async Task<IResult> SummaryPageAsync(HttpContext context)
     {
-        var s = await SummaryAsync(context.RequestAborted);
-        if (s is null)
+        var query = context.Request.Query;
+        var (range, problem) = Dashboard.DayRange.Parse(query["from"].FirstOrDefault(), query["to"].FirstOrDefault());
+        if (range is null)
         {
+            return Results.Text(problem + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+        }
+        Dashboard.DashboardData data;
+        try
+        {
+            data = await store.DashboardAsync(range, UtcDay.Of(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), context.RequestAborted);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "event dashboard not read");
             return Results.Text("The event store cannot be read now.\n", "text/plain; charset=utf-8",
                 statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         // Nothing on the page runs or loads from elsewhere; the policy says so to the browser too.
         context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-        return Results.Content(SummaryPage.Render(s), "text/html; charset=utf-8");
+        return Results.Content(Dashboard.DashboardPage.Render(data), "text/html; charset=utf-8");
     }
 
     private async Task<EventSummary?> SummaryAsync(CancellationToken ct)

@@ -33,13 +33,13 @@ internal abstract class SqlEventStore : IEventStore
         }
     }
 
-    public async Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> read, CancellationToken ct)
+    public async Task<Dashboard.DashboardData> DashboardAsync(Dashboard.DayRange range, long today, CancellationToken ct)
     {
         var (connection, tx) = await OpenSnapshotAsync(ct);
         await using (connection)
         await using (tx)
         {
-            var result = await read(connection, tx);
+            var result = await Dashboard.DashboardQueries.RunAsync(connection, tx, range, today, ct);
             await tx.CommitAsync(ct);
             return result;
         }
