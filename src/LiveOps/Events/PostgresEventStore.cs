@@ -72,60 +72,115 @@ internal sealed class PostgresEventStore(string connectionString) : SqlEventStor
         return (connection, await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct));
     }
 
-    protected override async Task<bool> InsertHeadAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct)
+    // Each statement takes whole columns as arrays: a group costs a few round trips however many batches it holds.
+    protected override async Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct)
     {
-        await using var head = new NpgsqlCommand("""
-            INSERT INTO batches (batch_id, install_id, event_count) VALUES (@id, @install, @count)
-            ON CONFLICT (batch_id) DO NOTHING
-            """, (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
-        head.Parameters.AddWithValue("id", batch.BatchId);
-        head.Parameters.AddWithValue("install", batch.InstallId);
-        head.Parameters.AddWithValue("count", batch.Events.Count);
-        return await head.ExecuteNonQueryAsync(ct) > 0;
-    }
-
-    protected override async Task InsertEventsAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct)
-    {
-        if (batch.Events.Count == 0)
+        var npgsql = (NpgsqlConnection)connection;
+        var ntx = (NpgsqlTransaction)tx;
+        var inserted = new HashSet<Guid>();
+        await using (var head = new NpgsqlCommand("""
+            INSERT INTO batches (batch_id, install_id, event_count)
+            SELECT * FROM unnest(@ids, @installs, @counts)
+            ON CONFLICT (batch_id) DO NOTHING RETURNING batch_id
+            """, npgsql, ntx))
         {
-            return;
+            head.Parameters.AddWithValue("ids", batches.Select(b => b.BatchId).ToArray());
+            head.Parameters.AddWithValue("installs", batches.Select(b => b.InstallId).ToArray());
+            head.Parameters.AddWithValue("counts", batches.Select(b => b.Events.Count).ToArray());
+            await using var reader = await head.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                inserted.Add(reader.GetGuid(0));
+            }
         }
-        await using var insert = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)tx);
-        for (var i = 0; i < batch.Events.Count; i++)
+        // The first of two equal ids in one group is the one stored.
+        var stored = new bool[batches.Count];
+        for (var b = 0; b < batches.Count; b++)
         {
-            insert.BatchCommands.Add(InsertCommand(batch.BatchId, i, batch.Events[i]));
+            stored[b] = inserted.Remove(batches[b].BatchId);
         }
-        await insert.ExecuteNonQueryAsync(ct);
-    }
-
-    private static NpgsqlBatchCommand InsertCommand(Guid batchId, int seq, GameEvent e)
-    {
-        var command = new NpgsqlBatchCommand("""
+        var events = batches.Where((_, b) => stored[b]).SelectMany(b => b.Events.Select((e, seq) => (b.BatchId, Seq: seq, Event: e))).ToList();
+        if (events.Count == 0)
+        {
+            return stored;
+        }
+        await using var insert = new NpgsqlCommand("""
             INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency)
-            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13)
-            """);
-        command.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = batchId });
-        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = seq });
-        command.Parameters.Add(Text(e.Kind));
-        command.Parameters.Add(Text(e.Name));
-        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = e.TimeMs });
-        command.Parameters.Add(Text(e.ParamsJson));
-        command.Parameters.Add(Text(e.Level));
-        command.Parameters.Add(Text(e.Network));
-        command.Parameters.Add(Text(e.Unit));
-        command.Parameters.Add(Text(e.Format));
-        command.Parameters.Add(Text(e.Placement));
-        command.Parameters.Add(new NpgsqlParameter
+            SELECT * FROM unnest(@batch, @seq, @kind, @name, @time, @params, @level, @network, @unit, @format, @placement, @value, @currency)
+            """, npgsql, ntx);
+        insert.Parameters.AddWithValue("batch", events.Select(e => e.BatchId).ToArray());
+        insert.Parameters.AddWithValue("seq", events.Select(e => e.Seq).ToArray());
+        insert.Parameters.Add(TextArray("kind", events.Select(e => e.Event.Kind)));
+        insert.Parameters.Add(TextArray("name", events.Select(e => e.Event.Name)));
+        insert.Parameters.AddWithValue("time", events.Select(e => e.Event.TimeMs).ToArray());
+        insert.Parameters.Add(TextArray("params", events.Select(e => e.Event.ParamsJson)));
+        insert.Parameters.Add(TextArray("level", events.Select(e => e.Event.Level)));
+        insert.Parameters.Add(TextArray("network", events.Select(e => e.Event.Network)));
+        insert.Parameters.Add(TextArray("unit", events.Select(e => e.Event.Unit)));
+        insert.Parameters.Add(TextArray("format", events.Select(e => e.Event.Format)));
+        insert.Parameters.Add(TextArray("placement", events.Select(e => e.Event.Placement)));
+        insert.Parameters.Add(new NpgsqlParameter("value", NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Double)
         {
-            NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double,
-            Value = (object?)e.Value ?? DBNull.Value,
+            Value = events.Select(e => e.Event.Value).ToArray(),
         });
-        command.Parameters.Add(Text(e.Currency));
+        insert.Parameters.Add(TextArray("currency", events.Select(e => e.Event.Currency)));
+        await insert.ExecuteNonQueryAsync(ct);
+        return stored;
+    }
+
+    protected override async Task WriteAggregatesAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)tx);
+        var meta = new NpgsqlBatchCommand("UPDATE meta SET value = value + $1 WHERE key = 'batches'");
+        meta.Parameters.Add(new NpgsqlParameter<long> { TypedValue = delta.Batches });
+        batch.BatchCommands.Add(meta);
+        var names = delta.SortedNames().ToList();
+        batch.BatchCommands.Add(Unnest("""
+            INSERT INTO agg_names (day, kind, name, n) SELECT * FROM unnest($1, $2, $3, $4)
+            ON CONFLICT (day, kind, name) DO UPDATE SET n = agg_names.n + excluded.n
+            """, names.Select(n => n.Key.Day).ToArray(), TextValues(names.Select(n => n.Key.Kind)), TextValues(names.Select(n => n.Key.Name)),
+            names.Select(n => n.Value).ToArray()));
+        var levels = delta.SortedLevels().ToList();
+        batch.BatchCommands.Add(Unnest("""
+            INSERT INTO agg_levels (day, level, name, level_num, n) SELECT * FROM unnest($1, $2, $3, $4, $5)
+            ON CONFLICT (day, level, name) DO UPDATE SET n = agg_levels.n + excluded.n
+            """, levels.Select(n => n.Key.Day).ToArray(), TextValues(levels.Select(n => n.Key.Level)), TextValues(levels.Select(n => n.Key.Name)),
+            levels.Select(n => LevelNumber.Of(n.Key.Level)).ToArray(), levels.Select(n => n.Value).ToArray()));
+        var ads = delta.SortedAds().ToList();
+        batch.BatchCommands.Add(Unnest("""
+            INSERT INTO agg_ads (day, format, placement, n, value_usd) SELECT * FROM unnest($1, $2, $3, $4, $5)
+            ON CONFLICT (day, format, placement) DO UPDATE SET n = agg_ads.n + excluded.n, value_usd = agg_ads.value_usd + excluded.value_usd
+            """, ads.Select(n => n.Key.Day).ToArray(), TextValues(ads.Select(n => n.Key.Format)), TextValues(ads.Select(n => n.Key.Placement)),
+            ads.Select(n => n.Value.Count).ToArray(), ads.Select(n => n.Value.ValueUsd).ToArray()));
+        var installs = delta.SortedInstallDays().ToList();
+        batch.BatchCommands.Add(Unnest("""
+            INSERT INTO install_days (install_id, day) SELECT * FROM unnest($1, $2) ON CONFLICT (install_id, day) DO NOTHING
+            """, TextValues(installs.Select(d => d.InstallId)), installs.Select(d => d.Day).ToArray()));
+        await batch.ExecuteNonQueryAsync(ct);
+    }
+
+    private static NpgsqlBatchCommand Unnest(string sql, params object[] columns)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var column in columns)
+        {
+            command.Parameters.Add(column is TextColumn text
+                ? new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = text.Values }
+                : new NpgsqlParameter { Value = column });
+        }
         return command;
     }
 
-    private static NpgsqlParameter Text(string? value) =>
-        new() { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value };
+    /// <summary>Marks a column as text: an array of strings would otherwise go out typed by its first value.</summary>
+    private sealed record TextColumn(string?[] Values);
+
+    private static TextColumn TextValues(IEnumerable<string?> values) => new([.. values]);
+
+    private static NpgsqlParameter TextArray(string name, IEnumerable<string?> values) =>
+        new(name, NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text) { Value = values.ToArray() };
+
+    // Constraint and data errors (SQLSTATE classes 23 and 22) leave the connection usable.
+    protected override bool IsRowRefusal(Exception e) => e is PostgresException { SqlState: [ '2', '2' or '3', .. ] };
 
     public override async ValueTask DisposeAsync()
     {

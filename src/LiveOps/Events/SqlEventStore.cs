@@ -67,31 +67,58 @@ internal abstract class SqlEventStore : IEventStore
     /// <summary>A read snapshot: the counts in it agree with each other while batches keep arriving.</summary>
     protected abstract Task<(DbConnection, DbTransaction)> OpenSnapshotAsync(CancellationToken ct);
 
-    /// <summary>Inserts the batch's row; false when its id is already stored.</summary>
-    protected abstract Task<bool> InsertHeadAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct);
+    /// <summary>
+    /// Inserts the batches (in the order given) with their events; for each, true when it was stored and
+    /// false when its id was already there (or earlier in the list). Throws when any row is refused.
+    /// </summary>
+    protected abstract Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct);
 
-    protected abstract Task InsertEventsAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct);
+    /// <summary>Adds a group's counts to the aggregate tables, in the group's transaction.</summary>
+    protected virtual Task WriteAggregatesAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct) =>
+        AggregateTables.WriteAsync(connection, tx, delta, ct);
+
+    /// <summary>The writer connection was closed: statements prepared on it are gone too.</summary>
+    protected virtual void WriterClosed()
+    {
+    }
 
     private async Task CommitGroupAsync(IReadOnlyList<PendingBatch> group)
     {
         // Batch rows are locked in id order, like the aggregate rows after them: two instances sharing a
         // database that receive the same batches then wait for each other instead of deadlocking.
-        var order = Enumerable.Range(0, group.Count).OrderBy(i => group[i].Batch.BatchId).ToArray();
+        var sorted = group.OrderBy(p => p.Batch.BatchId).ToList();
+        try
+        {
+            await CommitWithRetriesAsync(sorted);
+        }
+        catch (DbException e) when (sorted.Count > 1 && !e.IsTransient)
+        {
+            // A row the database refused: nothing of the group was kept. Alone, each batch fails or
+            // succeeds on its own, so one bad batch does not take the others with it.
+            foreach (var pending in sorted)
+            {
+                try
+                {
+                    await CommitWithRetriesAsync([pending]);
+                }
+                catch (Exception single)
+                {
+                    pending.Fail(single);
+                }
+            }
+        }
+    }
+
+    private async Task CommitWithRetriesAsync(IReadOnlyList<PendingBatch> sorted)
+    {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                var outcomes = await TryCommitGroupAsync(group, order);
-                for (var i = 0; i < group.Count; i++)
+                var stored = await TryCommitAsync(sorted);
+                for (var i = 0; i < sorted.Count; i++)
                 {
-                    if (outcomes[i].Error is { } error)
-                    {
-                        group[i].Fail(error);
-                    }
-                    else
-                    {
-                        group[i].Succeed(outcomes[i].Result);
-                    }
+                    sorted[i].Succeed(stored[i] ? new StoreResult(sorted[i].Batch.Events.Count, false) : new StoreResult(0, true));
                 }
                 return;
             }
@@ -102,57 +129,39 @@ internal abstract class SqlEventStore : IEventStore
         }
     }
 
-    private async Task<(StoreResult Result, Exception? Error)[]> TryCommitGroupAsync(IReadOnlyList<PendingBatch> group, int[] order)
+    private async Task<bool[]> TryCommitAsync(IReadOnlyList<PendingBatch> sorted)
     {
         var ct = CancellationToken.None;
-        var outcomes = new (StoreResult Result, Exception? Error)[group.Count];
         var connection = _writer ??= await OpenWriterAsync(ct);
         try
         {
             await using var tx = await connection.BeginTransactionAsync(ct);
+            var stored = await InsertBatchesAsync(connection, tx, sorted.Select(p => p.Batch).ToList(), ct);
             _delta.Clear();
-            foreach (var i in order)
+            for (var i = 0; i < sorted.Count; i++)
             {
-                var batch = group[i].Batch;
-                await AggregateTables.ExecuteAsync(connection, tx, "SAVEPOINT batch", ct);
-                try
+                if (stored[i])
                 {
-                    if (await InsertHeadAsync(connection, tx, batch, ct))
-                    {
-                        await InsertEventsAsync(connection, tx, batch, ct);
-                        outcomes[i] = (new StoreResult(batch.Events.Count, false), null);
-                    }
-                    else
-                    {
-                        outcomes[i] = (new StoreResult(0, true), null);
-                    }
-                    await AggregateTables.ExecuteAsync(connection, tx, "RELEASE SAVEPOINT batch", ct);
-                }
-                catch (DbException e)
-                {
-                    await AggregateTables.ExecuteAsync(connection, tx, "ROLLBACK TO SAVEPOINT batch", ct);
-                    await AggregateTables.ExecuteAsync(connection, tx, "RELEASE SAVEPOINT batch", ct);
-                    outcomes[i] = (default, e);
-                    continue;
-                }
-                if (!outcomes[i].Result.Duplicate)
-                {
-                    _delta.Add(batch);
+                    _delta.Add(sorted[i].Batch);
                 }
             }
             if (!_delta.IsEmpty)
             {
-                await AggregateTables.WriteAsync(connection, tx, _delta, ct);
+                await WriteAggregatesAsync(connection, tx, _delta, ct);
             }
             await tx.CommitAsync(ct);
+            return stored;
         }
-        catch
+        catch (Exception e) when (!IsRowRefusal(e))
         {
-            // The connection may be broken; the next group opens a fresh one.
+            // The connection may be broken; the next attempt opens a fresh one.
             _writer = null;
+            WriterClosed();
             await connection.DisposeAsync();
             throw;
         }
-        return outcomes;
     }
+
+    /// <summary>True for an error about the data (a constraint), after which the connection is still good.</summary>
+    protected abstract bool IsRowRefusal(Exception e);
 }

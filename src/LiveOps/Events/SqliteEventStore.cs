@@ -107,56 +107,102 @@ internal sealed class SqliteEventStore : SqlEventStore
         return (connection, connection.BeginTransaction(deferred: true));
     }
 
-    protected override async Task<bool> InsertHeadAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct)
+    protected override async Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct)
     {
-        await using var head = AggregateTables.Command(connection, tx, """
-            INSERT INTO batches (batch_id, install_id, received_ms, event_count)
-            VALUES (@id, @install, @received, @count) ON CONFLICT (batch_id) DO NOTHING
-            """);
-        AggregateTables.Add(head, "@id", batch.BatchId.ToString("D"));
-        AggregateTables.Add(head, "@install", batch.InstallId);
-        AggregateTables.Add(head, "@received", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        AggregateTables.Add(head, "@count", batch.Events.Count);
-        return await head.ExecuteNonQueryAsync(ct) > 0;
+        var statements = _statements ??= new WriterStatements((SqliteConnection)connection);
+        statements.Head.Transaction = statements.Event.Transaction = (SqliteTransaction)tx;
+        var stored = new bool[batches.Count];
+        var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var id = batch.BatchId.ToString("D");
+            var head = statements.Head.Parameters;
+            (head[0].Value, head[1].Value, head[2].Value, head[3].Value) = (id, batch.InstallId, received, batch.Events.Count);
+            stored[b] = await statements.Head.ExecuteNonQueryAsync(ct) > 0;
+            if (!stored[b])
+            {
+                continue;
+            }
+            var p = statements.Event.Parameters;
+            p[0].Value = id;
+            for (var i = 0; i < batch.Events.Count; i++)
+            {
+                var e = batch.Events[i];
+                p[1].Value = i;
+                p[2].Value = (object?)e.Kind ?? DBNull.Value;
+                p[3].Value = (object?)e.Name ?? DBNull.Value;
+                p[4].Value = e.TimeMs;
+                p[5].Value = e.ParamsJson;
+                p[6].Value = (object?)e.Level ?? DBNull.Value;
+                p[7].Value = (object?)e.Network ?? DBNull.Value;
+                p[8].Value = (object?)e.Unit ?? DBNull.Value;
+                p[9].Value = (object?)e.Format ?? DBNull.Value;
+                p[10].Value = (object?)e.Placement ?? DBNull.Value;
+                p[11].Value = (object?)e.Value ?? DBNull.Value;
+                p[12].Value = (object?)e.Currency ?? DBNull.Value;
+                await statements.Event.ExecuteNonQueryAsync(ct);
+            }
+        }
+        return stored;
     }
 
-    protected override async Task InsertEventsAsync(DbConnection connection, DbTransaction tx, EventBatch batch, CancellationToken ct)
+    protected override bool IsRowRefusal(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
+
+    protected override void WriterClosed()
     {
-        await using var insert = (SqliteCommand)AggregateTables.Command(connection, tx, """
-            INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency)
-            VALUES ($batch, $seq, $kind, $name, $time, $params, $level, $network, $unit, $format, $placement, $value, $currency)
-            """);
-        var p = new Dictionary<string, SqliteParameter>();
-        foreach (var name in new[] { "$batch", "$seq", "$kind", "$name", "$time", "$params", "$level", "$network", "$unit", "$format", "$placement", "$value", "$currency" })
+        _statements?.Dispose();
+        _statements = null;
+    }
+
+    private WriterStatements? _statements;
+
+    /// <summary>The writer's two insert statements, prepared once per connection.</summary>
+    private sealed class WriterStatements : IDisposable
+    {
+        public WriterStatements(SqliteConnection connection)
         {
-            p[name] = insert.Parameters.Add(name, SqliteType.Text);
+            Head = connection.CreateCommand();
+            Head.CommandText = """
+                INSERT INTO batches (batch_id, install_id, received_ms, event_count)
+                VALUES ($id, $install, $received, $count) ON CONFLICT (batch_id) DO NOTHING
+                """;
+            Head.Parameters.Add("$id", SqliteType.Text);
+            Head.Parameters.Add("$install", SqliteType.Text);
+            Head.Parameters.Add("$received", SqliteType.Integer);
+            Head.Parameters.Add("$count", SqliteType.Integer);
+            Event = connection.CreateCommand();
+            Event.CommandText = """
+                INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency)
+                VALUES ($batch, $seq, $kind, $name, $time, $params, $level, $network, $unit, $format, $placement, $value, $currency)
+                """;
+            foreach (var (name, type) in new[]
+                     {
+                         ("$batch", SqliteType.Text), ("$seq", SqliteType.Integer), ("$kind", SqliteType.Text), ("$name", SqliteType.Text),
+                         ("$time", SqliteType.Integer), ("$params", SqliteType.Text), ("$level", SqliteType.Text), ("$network", SqliteType.Text),
+                         ("$unit", SqliteType.Text), ("$format", SqliteType.Text), ("$placement", SqliteType.Text), ("$value", SqliteType.Real),
+                         ("$currency", SqliteType.Text),
+                     })
+            {
+                Event.Parameters.Add(name, type);
+            }
         }
-        p["$seq"].SqliteType = SqliteType.Integer;
-        p["$time"].SqliteType = SqliteType.Integer;
-        p["$value"].SqliteType = SqliteType.Real;
-        p["$batch"].Value = batch.BatchId.ToString("D");
-        for (var i = 0; i < batch.Events.Count; i++)
+
+        public SqliteCommand Head { get; }
+
+        public SqliteCommand Event { get; }
+
+        public void Dispose()
         {
-            var e = batch.Events[i];
-            p["$seq"].Value = i;
-            p["$kind"].Value = (object?)e.Kind ?? DBNull.Value;
-            p["$name"].Value = (object?)e.Name ?? DBNull.Value;
-            p["$time"].Value = e.TimeMs;
-            p["$params"].Value = e.ParamsJson;
-            p["$level"].Value = (object?)e.Level ?? DBNull.Value;
-            p["$network"].Value = (object?)e.Network ?? DBNull.Value;
-            p["$unit"].Value = (object?)e.Unit ?? DBNull.Value;
-            p["$format"].Value = (object?)e.Format ?? DBNull.Value;
-            p["$placement"].Value = (object?)e.Placement ?? DBNull.Value;
-            p["$value"].Value = (object?)e.Value ?? DBNull.Value;
-            p["$currency"].Value = (object?)e.Currency ?? DBNull.Value;
-            await insert.ExecuteNonQueryAsync(ct);
+            Head.Dispose();
+            Event.Dispose();
         }
     }
 
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        WriterClosed();
         // Closes the pooled connections of this file only, so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
