@@ -3,6 +3,8 @@ namespace MurmurManor.LiveOps.Events;
 /// <summary><c>POST /events</c>, <c>GET /events/summary</c> and the summary page at <c>/</c>.</summary>
 internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser, ILogger log)
 {
+    private Exception? _lastFailure;
+
     public async Task<IResult> PostAsync(HttpContext context)
     {
         var body = await ReadBodyAsync(context.Request, parser.Limits.MaxBodyBytes, context.RequestAborted);
@@ -22,7 +24,15 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError("event batch {Batch} not stored: {Error}", batch.BatchId, e.Message);
+            // The batches of one failed group share the exception: its stack goes to the log once.
+            if (ReferenceEquals(Interlocked.Exchange(ref _lastFailure, e), e))
+            {
+                log.LogError("event batch {Batch} not stored: {Error}", batch.BatchId, e.Message);
+            }
+            else
+            {
+                log.LogError(e, "event batch {Batch} not stored: {Error}", batch.BatchId, e.Message);
+            }
             return Results.Json(new { error = "store_failed", message = "the batch was not stored; send it again" },
                 statusCode: StatusCodes.Status503ServiceUnavailable);
         }
@@ -79,7 +89,7 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError("event summary not read: {Error}", e.Message);
+            log.LogError(e, "event summary not read: {Error}", e.Message);
             return null;
         }
     }
