@@ -57,11 +57,11 @@ public sealed class RemoteConfigTests : LiveServerTest
     [InlineData("""{"values": {"inter_ad_capping_time": 12}}""", "values")]
     [InlineData("""[{"inter_ad_capping_time": 12}]""", "object")]
     [InlineData("""{"inter_ad_capping_time": 12,""", "bad JSON")]
-    // Numbers the game cannot read as a 32-bit whole number, or a negative wait.
+    // Numbers the game cannot read as a double, or a negative wait.
     [InlineData("""{"inter_ad_capping_time": 1e999}""", "inter_ad_capping_time")]
     [InlineData("""{"open_ad_capping_time": -1}""", "open_ad_capping_time")]
     [InlineData("""{"time_refresh_collap_banner": -0.5}""", "time_refresh_collap_banner")]
-    [InlineData("""{"level_show_rate": 2147483648}""", "level_show_rate")]
+    [InlineData("""{"level_show_rate": -1e400}""", "level_show_rate")]
     public async Task A_bad_file_is_refused_with_one_line_and_the_last_good_values_stay(string file, string named)
     {
         var (_, good) = await GetAsync();
@@ -121,14 +121,15 @@ public sealed class RemoteConfigTests : LiveServerTest
     }
 
     [Fact]
-    public async Task Numbers_the_game_reads_are_served_up_to_the_edges_of_its_range()
+    public async Task Numbers_the_game_reads_are_served_as_written_however_large()
     {
+        // The game stops a number at an int's end itself.
         _content.WriteData("remote-config.json",
-            """{"inter_ad_capping_time": 2147483647.9, "open_ad_capping_time": 0, "level_show_rate": -2147483648}""");
+            """{"inter_ad_capping_time": 1e12, "open_ad_capping_time": 0, "level_show_rate": -3.5}""");
 
         var (_, body) = await GetAsync();
 
-        Assert.Equal("""{"values":{"inter_ad_capping_time":2147483647.9,"open_ad_capping_time":0,"level_show_rate":-2147483648}}""", body);
+        Assert.Equal("""{"values":{"inter_ad_capping_time":1e12,"open_ad_capping_time":0,"level_show_rate":-3.5}}""", body);
     }
 
     [Fact]

@@ -36,8 +36,8 @@ internal static class RemoteConfigParser
                 }
                 var ok = kind switch
                 {
-                    RemoteConfigKind.Number => IsWholeInGameRange(property.Value, allowNegative: true),
-                    RemoteConfigKind.Seconds => IsWholeInGameRange(property.Value, allowNegative: false),
+                    RemoteConfigKind.Number => IsReadable(property.Value, allowNegative: true),
+                    RemoteConfigKind.Seconds => IsReadable(property.Value, allowNegative: false),
                     RemoteConfigKind.Switch => property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
                     _ => property.Value.ValueKind == JsonValueKind.String,
                 };
@@ -45,8 +45,8 @@ internal static class RemoteConfigParser
                 {
                     var expected = kind switch
                     {
-                        RemoteConfigKind.Number => $"a number from {int.MinValue} to {int.MaxValue}",
-                        RemoteConfigKind.Seconds => $"a number of seconds from 0 to {int.MaxValue}",
+                        RemoteConfigKind.Number => "a finite number",
+                        RemoteConfigKind.Seconds => "a finite number of seconds, not negative",
                         RemoteConfigKind.Switch => "true or false",
                         _ => "a text",
                     };
@@ -64,16 +64,9 @@ internal static class RemoteConfigParser
     }
 
     /// <summary>
-    /// The game reads a number as a double and truncates it toward zero to a 32-bit integer: 1e999 or 3e9
-    /// would not survive that, and a negative wait is no wait.
+    /// The game reads a number as a double and cuts it to a whole number, stopping at an int's end: 1e999 is no
+    /// double at all, and a negative wait is no wait.
     /// </summary>
-    private static bool IsWholeInGameRange(JsonElement value, bool allowNegative)
-    {
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d) || !double.IsFinite(d))
-        {
-            return false;
-        }
-        var truncated = Math.Truncate(d);
-        return truncated <= int.MaxValue && truncated >= (allowNegative ? int.MinValue : 0) && (allowNegative || d >= 0);
-    }
+    private static bool IsReadable(JsonElement value, bool allowNegative) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d) && (allowNegative || d >= 0);
 }
