@@ -10,7 +10,8 @@ namespace MurmurManor.LiveOpsBench;
 /// </summary>
 internal static class PageBench
 {
-    private const int EventsPerBatch = 500;
+    // Both sizes come as the same 2,000 batches (installs and days alike), only fuller: what differs is the events.
+    private const int Batches = 2000;
     private const int Requests = 21;
     private static readonly long Start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
     private static readonly string[] Names = ["start_level", "win_level", "show_hint", "mode_select", "inter_ad", "reward_ad", "af_inters_displayed"];
@@ -22,14 +23,15 @@ internal static class PageBench
         {
             await using var server = await LiveOpsServer.StartAsync(Program.Options(dir, store));
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-            var batches = events / EventsPerBatch;
+            var batches = Batches;
+            var perBatch = events / Batches;
             var seed = Stopwatch.StartNew();
             var next = -1;
             await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
             {
                 for (var b = Interlocked.Increment(ref next); b < batches; b = Interlocked.Increment(ref next))
                 {
-                    using var response = await http.PostAsync(server.BaseUrl + "/events", Batch.Json(Body(b)));
+                    using var response = await http.PostAsync(server.BaseUrl + "/events", Batch.Json(Body(b, perBatch)));
                     response.EnsureSuccessStatusCode();
                 }
             })));
@@ -62,13 +64,13 @@ internal static class PageBench
     }
 
     /// <summary>Batch <paramref name="b"/>: one install's events on one of 60 days.</summary>
-    private static string Body(int b)
+    private static string Body(int b, int events)
     {
         var random = new Random(b);
         var install = $"install-{random.Next(2000)}";
         var day = random.Next(60);
-        var list = new string[EventsPerBatch];
-        for (var i = 0; i < EventsPerBatch; i++)
+        var list = new string[events];
+        for (var i = 0; i < events; i++)
         {
             var time = Start + day * 86_400_000L + random.Next(86_400_000);
             if (random.Next(10) == 0)

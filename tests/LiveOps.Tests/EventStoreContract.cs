@@ -105,6 +105,10 @@ public abstract class EventStoreContract : IAsyncLifetime
                 ]);
             }
         }
+        // An install whose earlier day arrives after a later one: its first day moves back.
+        var start = 1_766_000_000_000L / Day * Day;
+        yield return new EventBatch(Guid.NewGuid(), "late", [new("analytics", "mode_select", start + 5 * Day, "[]", null)]);
+        yield return new EventBatch(Guid.NewGuid(), "late", [new("analytics", "mode_select", start + 2 * Day, "[]", null)]);
     }
 
     [Fact]
@@ -127,6 +131,9 @@ public abstract class EventStoreContract : IAsyncLifetime
             await ExecuteAsync(db, "DELETE FROM meta WHERE key = 'aggregates'");
             await ExecuteAsync(db, "UPDATE agg_names SET n = n + 5");
             await ExecuteAsync(db, "DELETE FROM install_days WHERE install_id = 'a'");
+            await ExecuteAsync(db, "UPDATE installs SET first_day = first_day + 1");
+            await ExecuteAsync(db, "UPDATE agg_active SET n = n * 2");
+            await ExecuteAsync(db, "DELETE FROM agg_level_totals");
         }
         await using (var reopened = await CreateStoreAsync())
         {
@@ -136,7 +143,7 @@ public abstract class EventStoreContract : IAsyncLifetime
 
         var s = await _store.SummaryAsync(CancellationToken.None);
         Assert.Equal(history.Count, s.Batches);
-        Assert.Equal(history.Count * 2, s.RevenueRecords);
+        Assert.Equal(history.Sum(b => b.Events.Count(e => e.Kind == "revenue")), s.RevenueRecords);
     }
 
     private async Task AssertAggregatesMatchEventsAsync()
@@ -148,10 +155,16 @@ public abstract class EventStoreContract : IAsyncLifetime
              $"SELECT time_ms / {Day}, kind, COALESCE(name, ''), COUNT(*) FROM events GROUP BY time_ms / {Day}, kind, COALESCE(name, '')"),
             ("SELECT day, level, name, n FROM agg_levels",
              $"SELECT time_ms / {Day}, level, name, COUNT(*) FROM events WHERE level IS NOT NULL AND name IS NOT NULL GROUP BY time_ms / {Day}, level, name"),
+            ("SELECT level, name, n FROM agg_level_totals",
+             "SELECT level, name, COUNT(*) FROM events WHERE level IS NOT NULL AND name IS NOT NULL GROUP BY level, name"),
             ("SELECT day, format, placement, n, ROUND(CAST(value_usd AS NUMERIC), 9) FROM agg_ads",
              $"SELECT time_ms / {Day}, format, placement, COUNT(*), ROUND(CAST(SUM(value) AS NUMERIC), 9) FROM events WHERE kind = 'revenue' GROUP BY time_ms / {Day}, format, placement"),
             ("SELECT install_id, day FROM install_days",
              $"SELECT DISTINCT b.install_id, e.time_ms / {Day} FROM events e JOIN batches b ON b.batch_id = e.batch_id"),
+            ("SELECT install_id, first_day FROM installs",
+             $"SELECT b.install_id, MIN(e.time_ms / {Day}) FROM events e JOIN batches b ON b.batch_id = e.batch_id GROUP BY b.install_id"),
+            ("SELECT day, n FROM agg_active",
+             $"SELECT d, COUNT(*) FROM (SELECT DISTINCT b.install_id, e.time_ms / {Day} AS d FROM events e JOIN batches b ON b.batch_id = e.batch_id) x GROUP BY d"),
             ("SELECT value FROM meta WHERE key = 'batches'", "SELECT COUNT(*) FROM batches"),
         ];
         foreach (var (aggregate, scan) in pairs)

@@ -36,14 +36,17 @@ internal static class DashboardQueries
             (revenueRecords, revenueUsd) = (row.GetInt64(0), row.GetDouble(1));
         }
 
-        // Levels: the first ones in play order, numbers before other texts.
+        // Levels: the first ones in play order, numbers before other texts. All history reads the table without days.
+        var (table, dayFilter) = range.From is null && range.To is null
+            ? ("agg_level_totals", "")
+            : ("agg_levels", " AND day BETWEEN @low AND @high");
         var levelCount = await LongAsync(connection, tx,
-            $"SELECT COUNT(DISTINCT level) FROM agg_levels WHERE name IN ({known}) AND day BETWEEN @low AND @high", ct, low, high);
+            $"SELECT COUNT(DISTINCT level) FROM {table} WHERE name IN ({known}){dayFilter}", ct, low, high);
         var levels = new Dictionary<string, Dictionary<string, long>>();
         await foreach (var row in SummaryQueries.RowsAsync(connection, tx, $"""
-            SELECT level, name, CAST(SUM(n) AS BIGINT) FROM agg_levels
-            WHERE name IN ({known}) AND day BETWEEN @low AND @high AND level IN (
-                SELECT level FROM agg_levels WHERE name IN ({known}) AND day BETWEEN @low AND @high
+            SELECT level, name, CAST(SUM(n) AS BIGINT) FROM {table}
+            WHERE name IN ({known}){dayFilter} AND level IN (
+                SELECT level FROM {table} WHERE name IN ({known}){dayFilter}
                 GROUP BY level ORDER BY MIN(level_num) IS NULL, MIN(level_num), level LIMIT {MaxLevels})
             GROUP BY level, name
             """, ct, low, high))
@@ -113,7 +116,7 @@ internal static class DashboardQueries
     {
         var active = new Dictionary<long, long>();
         await foreach (var row in SummaryQueries.RowsAsync(connection, tx,
-            "SELECT day, COUNT(*) FROM install_days WHERE day BETWEEN @first AND @last GROUP BY day", ct, ("@first", first), ("@last", last)))
+            "SELECT day, n FROM agg_active WHERE day BETWEEN @first AND @last", ct, ("@first", first), ("@last", last)))
         {
             active[row.GetInt64(0)] = row.GetInt64(1);
         }
@@ -122,7 +125,7 @@ internal static class DashboardQueries
             SELECT f.first_day, COUNT(*),
                    SUM(CASE WHEN d1.install_id IS NULL THEN 0 ELSE 1 END),
                    SUM(CASE WHEN d7.install_id IS NULL THEN 0 ELSE 1 END)
-            FROM (SELECT install_id, MIN(day) AS first_day FROM install_days GROUP BY install_id) f
+            FROM installs f
             LEFT JOIN install_days d1 ON d1.install_id = f.install_id AND d1.day = f.first_day + 1
             LEFT JOIN install_days d7 ON d7.install_id = f.install_id AND d7.day = f.first_day + 7
             WHERE f.first_day BETWEEN @first AND @last

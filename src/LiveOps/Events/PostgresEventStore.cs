@@ -51,6 +51,12 @@ internal sealed class PostgresEventStore(string connectionString) : SqlEventStor
             CREATE TABLE IF NOT EXISTS install_days (
                 install_id text NOT NULL, day bigint NOT NULL,
                 PRIMARY KEY (install_id, day));
+            CREATE TABLE IF NOT EXISTS agg_level_totals (
+                level text NOT NULL, name text NOT NULL, level_num bigint, n bigint NOT NULL,
+                PRIMARY KEY (level, name));
+            CREATE TABLE IF NOT EXISTS agg_active (day bigint PRIMARY KEY, n bigint NOT NULL);
+            CREATE TABLE IF NOT EXISTS installs (install_id text PRIMARY KEY, first_day bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS installs_first_day ON installs(first_day);
             """, connection, tx))
         {
             command.Parameters.AddWithValue("key", SchemaLockKey);
@@ -146,6 +152,12 @@ internal sealed class PostgresEventStore(string connectionString) : SqlEventStor
             ON CONFLICT (day, level, name) DO UPDATE SET n = agg_levels.n + excluded.n
             """, levels.Select(n => n.Key.Day).ToArray(), TextValues(levels.Select(n => n.Key.Level)), TextValues(levels.Select(n => n.Key.Name)),
             levels.Select(n => LevelNumber.Of(n.Key.Level)).ToArray(), levels.Select(n => n.Value).ToArray()));
+        var totals = delta.SortedLevelTotals().ToList();
+        batch.BatchCommands.Add(Unnest("""
+            INSERT INTO agg_level_totals (level, name, level_num, n) SELECT * FROM unnest($1, $2, $3, $4)
+            ON CONFLICT (level, name) DO UPDATE SET n = agg_level_totals.n + excluded.n
+            """, TextValues(totals.Select(n => n.Key.Level)), TextValues(totals.Select(n => n.Key.Name)),
+            totals.Select(n => LevelNumber.Of(n.Key.Level)).ToArray(), totals.Select(n => n.Value).ToArray()));
         var ads = delta.SortedAds().ToList();
         batch.BatchCommands.Add(Unnest("""
             INSERT INTO agg_ads (day, format, placement, n, value_usd) SELECT * FROM unnest($1, $2, $3, $4, $5)
@@ -154,8 +166,17 @@ internal sealed class PostgresEventStore(string connectionString) : SqlEventStor
             ads.Select(n => n.Value.Count).ToArray(), ads.Select(n => n.Value.ValueUsd).ToArray()));
         var installs = delta.SortedInstallDays().ToList();
         batch.BatchCommands.Add(Unnest("""
-            INSERT INTO install_days (install_id, day) SELECT * FROM unnest($1, $2) ON CONFLICT (install_id, day) DO NOTHING
+            WITH fresh AS (
+                INSERT INTO install_days (install_id, day) SELECT * FROM unnest($1, $2) ON CONFLICT (install_id, day) DO NOTHING
+                RETURNING day)
+            INSERT INTO agg_active (day, n) SELECT day, COUNT(*) FROM fresh GROUP BY day ORDER BY day
+            ON CONFLICT (day) DO UPDATE SET n = agg_active.n + excluded.n
             """, TextValues(installs.Select(d => d.InstallId)), installs.Select(d => d.Day).ToArray()));
+        var firsts = delta.SortedFirstDays().ToList();
+        batch.BatchCommands.Add(Unnest("""
+            INSERT INTO installs (install_id, first_day) SELECT * FROM unnest($1, $2)
+            ON CONFLICT (install_id) DO UPDATE SET first_day = excluded.first_day WHERE excluded.first_day < installs.first_day
+            """, TextValues(firsts.Select(d => d.InstallId)), firsts.Select(d => d.Day).ToArray()));
         await batch.ExecuteNonQueryAsync(ct);
     }
 

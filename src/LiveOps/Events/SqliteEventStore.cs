@@ -59,6 +59,12 @@ internal sealed class SqliteEventStore : SqlEventStore
             CREATE TABLE IF NOT EXISTS install_days (
                 install_id TEXT NOT NULL, day INTEGER NOT NULL,
                 PRIMARY KEY (install_id, day)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS agg_level_totals (
+                level TEXT NOT NULL, name TEXT NOT NULL, level_num INTEGER, n INTEGER NOT NULL,
+                PRIMARY KEY (level, name)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS agg_active (day INTEGER PRIMARY KEY, n INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS installs (install_id TEXT PRIMARY KEY, first_day INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS installs_first_day ON installs(first_day);
             """, ct);
         // A write at once, so a folder or file that cannot take one is found at start, not at the first batch.
         await using var tx = (SqliteTransaction)await connection.BeginTransactionAsync(ct);

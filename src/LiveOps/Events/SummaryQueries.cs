@@ -30,7 +30,7 @@ internal static class SummaryQueries
         }
 
         var levels = new Dictionary<string, Dictionary<string, long>>();
-        await foreach (var row in RowsAsync(connection, tx, "SELECT level, name, CAST(SUM(n) AS BIGINT) FROM agg_levels GROUP BY level, name", ct))
+        await foreach (var row in RowsAsync(connection, tx, "SELECT level, name, n FROM agg_level_totals", ct))
         {
             var level = row.GetString(0);
             if (!levels.TryGetValue(level, out var counts))

@@ -66,9 +66,18 @@ internal sealed class AggregateDelta
     public IEnumerable<KeyValuePair<LevelKey, long>> SortedLevels() =>
         Levels.OrderBy(n => n.Key.Day).ThenBy(n => n.Key.Level, StringComparer.Ordinal).ThenBy(n => n.Key.Name, StringComparer.Ordinal);
 
+    /// <summary>The level counts summed over the days, for the all-history table.</summary>
+    public IEnumerable<KeyValuePair<(string Level, string Name), long>> SortedLevelTotals() =>
+        Levels.GroupBy(l => (l.Key.Level, l.Key.Name)).Select(g => KeyValuePair.Create(g.Key, g.Sum(l => l.Value)))
+            .OrderBy(l => l.Key.Level, StringComparer.Ordinal).ThenBy(l => l.Key.Name, StringComparer.Ordinal);
+
     public IEnumerable<KeyValuePair<AdKey, AdTotals>> SortedAds() =>
         Ads.OrderBy(n => n.Key.Day).ThenBy(n => n.Key.Format, StringComparer.Ordinal).ThenBy(n => n.Key.Placement, StringComparer.Ordinal);
 
     public IEnumerable<InstallDay> SortedInstallDays() =>
         InstallDays.OrderBy(d => d.InstallId, StringComparer.Ordinal).ThenBy(d => d.Day);
+
+    /// <summary>Each install's earliest day in this delta, the candidate for its first day.</summary>
+    public IEnumerable<InstallDay> SortedFirstDays() =>
+        InstallDays.GroupBy(d => d.InstallId).Select(g => new InstallDay(g.Key, g.Min(d => d.Day))).OrderBy(d => d.InstallId, StringComparer.Ordinal);
 }

@@ -11,6 +11,9 @@ internal static class AggregateTables
     /// <summary>Set in <c>meta</c> once the tables hold every stored event; a store without it builds them from the events.</summary>
     public const string BuiltKey = "aggregates";
 
+    /// <summary>The tables' current set; a store built with an earlier one builds them again.</summary>
+    private const long Version = 4;
+
     /// <summary>Adds <paramref name="delta"/> inside the transaction that stores its batches.</summary>
     public static async Task WriteAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct)
     {
@@ -46,6 +49,20 @@ internal static class AggregateTables
                 await levels.ExecuteNonQueryAsync(ct);
             }
         }
+        // The same counts without the day: all history's level table reads levels × names rows, not × days.
+        await using (var totals = Command(connection, tx, """
+            INSERT INTO agg_level_totals (level, name, level_num, n) VALUES (@level, @name, @num, @n)
+            ON CONFLICT (level, name) DO UPDATE SET n = agg_level_totals.n + excluded.n
+            """))
+        {
+            var (level, name, num, n) = (Add(totals, "@level", ""), Add(totals, "@name", ""), Add(totals, "@num", 0L), Add(totals, "@n", 0L));
+            foreach (var (key, count) in delta.SortedLevelTotals())
+            {
+                (level.Value, name.Value, n.Value) = (key.Level, key.Name, count);
+                num.Value = LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value;
+                await totals.ExecuteNonQueryAsync(ct);
+            }
+        }
         await using (var ads = Command(connection, tx, """
             INSERT INTO agg_ads (day, format, placement, n, value_usd) VALUES (@day, @format, @placement, @n, @value)
             ON CONFLICT (day, format, placement) DO UPDATE SET n = agg_ads.n + excluded.n, value_usd = agg_ads.value_usd + excluded.value_usd
@@ -59,6 +76,7 @@ internal static class AggregateTables
                 await ads.ExecuteNonQueryAsync(ct);
             }
         }
+        var newlyActive = new Dictionary<long, long>();
         await using (var installs = Command(connection, tx,
             "INSERT INTO install_days (install_id, day) VALUES (@install, @day) ON CONFLICT (install_id, day) DO NOTHING"))
         {
@@ -66,7 +84,35 @@ internal static class AggregateTables
             foreach (var key in delta.SortedInstallDays())
             {
                 (install.Value, day.Value) = (key.InstallId, key.Day);
-                await installs.ExecuteNonQueryAsync(ct);
+                if (await installs.ExecuteNonQueryAsync(ct) > 0)
+                {
+                    newlyActive[key.Day] = newlyActive.GetValueOrDefault(key.Day) + 1;
+                }
+            }
+        }
+        // Daily active installs as a count per day, so the page does not count install ids itself.
+        await using (var active = Command(connection, tx, """
+            INSERT INTO agg_active (day, n) VALUES (@day, @n) ON CONFLICT (day) DO UPDATE SET n = agg_active.n + excluded.n
+            """))
+        {
+            var (day, n) = (Add(active, "@day", 0L), Add(active, "@n", 0L));
+            foreach (var (d, count) in newlyActive.OrderBy(a => a.Key))
+            {
+                (day.Value, n.Value) = (d, count);
+                await active.ExecuteNonQueryAsync(ct);
+            }
+        }
+        // An event can arrive after later ones of the same install: the first day only ever moves earlier.
+        await using (var firsts = Command(connection, tx, """
+            INSERT INTO installs (install_id, first_day) VALUES (@install, @day)
+            ON CONFLICT (install_id) DO UPDATE SET first_day = excluded.first_day WHERE excluded.first_day < installs.first_day
+            """))
+        {
+            var (install, day) = (Add(firsts, "@install", ""), Add(firsts, "@day", 0L));
+            foreach (var key in delta.SortedFirstDays())
+            {
+                (install.Value, day.Value) = (key.InstallId, key.Day);
+                await firsts.ExecuteNonQueryAsync(ct);
             }
         }
     }
@@ -77,11 +123,11 @@ internal static class AggregateTables
     /// </summary>
     public static async Task BuildAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
     {
-        foreach (var table in new[] { "agg_names", "agg_levels", "agg_ads", "install_days" })
+        foreach (var table in new[] { "agg_names", "agg_levels", "agg_ads", "install_days", "installs", "agg_active", "agg_level_totals" })
         {
             await ExecuteAsync(connection, tx, $"DELETE FROM {table}", ct);
         }
-        await ExecuteAsync(connection, tx, "DELETE FROM meta WHERE key = 'batches'", ct);
+        await ExecuteAsync(connection, tx, "DELETE FROM meta WHERE key IN ('batches', 'aggregates')", ct);
         await ExecuteAsync(connection, tx, "INSERT INTO meta (key, value) VALUES ('batches', 0)", ct);
 
         var delta = new AggregateDelta();
@@ -120,16 +166,18 @@ internal static class AggregateTables
                 break;
             }
         }
-        await using var built = Command(connection, tx, "INSERT INTO meta (key, value) VALUES (@key, 1)");
+        await using var built = Command(connection, tx, "INSERT INTO meta (key, value) VALUES (@key, @version)");
         Add(built, "@key", BuiltKey);
+        Add(built, "@version", Version);
         await built.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>True once the aggregates of this store have been built.</summary>
     public static async Task<bool> IsBuiltAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
     {
-        await using var command = Command(connection, tx, "SELECT COUNT(*) FROM meta WHERE key = @key");
+        await using var command = Command(connection, tx, "SELECT COUNT(*) FROM meta WHERE key = @key AND value >= @version");
         Add(command, "@key", BuiltKey);
+        Add(command, "@version", Version);
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
