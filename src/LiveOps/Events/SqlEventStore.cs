@@ -75,12 +75,19 @@ internal abstract class SqlEventStore : IEventStore
 
     /// <summary>Adds a group's counts to the aggregate tables, in the group's transaction.</summary>
     protected virtual Task WriteAggregatesAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct) =>
-        AggregateTables.WriteAsync(connection, tx, delta, ct);
+        AggregateTables.WriteAsync(connection, tx, delta, ct, _aggregateStatements);
 
     /// <summary>The writer connection was closed: statements prepared on it are gone too.</summary>
     protected virtual void WriterClosed()
     {
+        foreach (var command in _aggregateStatements.Values)
+        {
+            command.Dispose();
+        }
+        _aggregateStatements.Clear();
     }
+
+    private readonly Dictionary<string, DbCommand> _aggregateStatements = [];
 
     private async Task CommitGroupAsync(IReadOnlyList<PendingBatch> group)
     {

@@ -157,6 +157,7 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     protected override void WriterClosed()
     {
+        base.WriterClosed();
         _statements?.Dispose();
         _statements = null;
     }

@@ -14,106 +14,135 @@ internal static class AggregateTables
     /// <summary>The tables' current set; a store built with an earlier one builds them again.</summary>
     private const long Version = 4;
 
-    /// <summary>Adds <paramref name="delta"/> inside the transaction that stores its batches.</summary>
-    public static async Task WriteAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct)
+    private const string MetaSql = "UPDATE meta SET value = value + @n WHERE key = 'batches'";
+    private const string NamesSql = """
+        INSERT INTO agg_names (day, kind, name, n) VALUES (@day, @kind, @name, @n)
+        ON CONFLICT (day, kind, name) DO UPDATE SET n = agg_names.n + excluded.n
+        """;
+    private const string LevelsSql = """
+        INSERT INTO agg_levels (day, level, name, level_num, n) VALUES (@day, @level, @name, @num, @n)
+        ON CONFLICT (day, level, name) DO UPDATE SET n = agg_levels.n + excluded.n
+        """;
+    // The same counts without the day: all history's level table reads levels × names rows, not × days.
+    private const string LevelTotalsSql = """
+        INSERT INTO agg_level_totals (level, name, level_num, n) VALUES (@level, @name, @num, @n)
+        ON CONFLICT (level, name) DO UPDATE SET n = agg_level_totals.n + excluded.n
+        """;
+    private const string AdsSql = """
+        INSERT INTO agg_ads (day, format, placement, n, value_usd) VALUES (@day, @format, @placement, @n, @value)
+        ON CONFLICT (day, format, placement) DO UPDATE SET n = agg_ads.n + excluded.n, value_usd = agg_ads.value_usd + excluded.value_usd
+        """;
+    private const string InstallDaysSql =
+        "INSERT INTO install_days (install_id, day) VALUES (@install, @day) ON CONFLICT (install_id, day) DO NOTHING";
+    // An event can arrive after later ones of the same install: the first day only ever moves earlier.
+    private const string FirstDaysSql = """
+        INSERT INTO installs (install_id, first_day) VALUES (@install, @day)
+        ON CONFLICT (install_id) DO UPDATE SET first_day = excluded.first_day WHERE excluded.first_day < installs.first_day
+        """;
+    // Daily active installs as a count per day, so the page does not count install ids itself.
+    private const string ActiveSql =
+        "INSERT INTO agg_active (day, n) VALUES (@day, @n) ON CONFLICT (day) DO UPDATE SET n = agg_active.n + excluded.n";
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> inside the transaction that stores its batches. With <paramref name="cache"/>
+    /// (one per connection) the statements are prepared once and reused by every later group.
+    /// </summary>
+    public static async Task WriteAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct,
+        Dictionary<string, DbCommand>? cache = null)
     {
-        if (delta.Batches != 0)
+        var made = new List<DbCommand>();
+        DbCommand Get(string sql, params (string Name, object Value)[] parameters)
         {
-            await using var meta = Command(connection, tx, "UPDATE meta SET value = value + @n WHERE key = 'batches'");
-            Add(meta, "@n", delta.Batches);
-            await meta.ExecuteNonQueryAsync(ct);
+            if (cache is not null && cache.TryGetValue(sql, out var cached))
+            {
+                cached.Transaction = tx;
+                return cached;
+            }
+            var command = Command(connection, tx, sql);
+            foreach (var (name, value) in parameters)
+            {
+                Add(command, name, value);
+            }
+            if (cache is not null)
+            {
+                cache[sql] = command;
+            }
+            else
+            {
+                made.Add(command);
+            }
+            return command;
         }
-        await using (var names = Command(connection, tx, """
-            INSERT INTO agg_names (day, kind, name, n) VALUES (@day, @kind, @name, @n)
-            ON CONFLICT (day, kind, name) DO UPDATE SET n = agg_names.n + excluded.n
-            """))
+
+        try
         {
-            var (day, kind, name, n) = (Add(names, "@day", 0L), Add(names, "@kind", ""), Add(names, "@name", ""), Add(names, "@n", 0L));
+            if (delta.Batches != 0)
+            {
+                var meta = Get(MetaSql, ("@n", 0L));
+                meta.Parameters[0].Value = delta.Batches;
+                await meta.ExecuteNonQueryAsync(ct);
+            }
+            var names = Get(NamesSql, ("@day", 0L), ("@kind", ""), ("@name", ""), ("@n", 0L));
             foreach (var (key, count) in delta.SortedNames())
             {
-                (day.Value, kind.Value, name.Value, n.Value) = (key.Day, key.Kind, key.Name, count);
+                Set(names, key.Day, key.Kind, key.Name, count);
                 await names.ExecuteNonQueryAsync(ct);
             }
-        }
-        await using (var levels = Command(connection, tx, """
-            INSERT INTO agg_levels (day, level, name, level_num, n) VALUES (@day, @level, @name, @num, @n)
-            ON CONFLICT (day, level, name) DO UPDATE SET n = agg_levels.n + excluded.n
-            """))
-        {
-            var (day, level, name, num, n) = (Add(levels, "@day", 0L), Add(levels, "@level", ""), Add(levels, "@name", ""),
-                Add(levels, "@num", 0L), Add(levels, "@n", 0L));
+            var levels = Get(LevelsSql, ("@day", 0L), ("@level", ""), ("@name", ""), ("@num", 0L), ("@n", 0L));
             foreach (var (key, count) in delta.SortedLevels())
             {
-                (day.Value, level.Value, name.Value, n.Value) = (key.Day, key.Level, key.Name, count);
-                num.Value = LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value;
+                Set(levels, key.Day, key.Level, key.Name, LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value, count);
                 await levels.ExecuteNonQueryAsync(ct);
             }
-        }
-        // The same counts without the day: all history's level table reads levels × names rows, not × days.
-        await using (var totals = Command(connection, tx, """
-            INSERT INTO agg_level_totals (level, name, level_num, n) VALUES (@level, @name, @num, @n)
-            ON CONFLICT (level, name) DO UPDATE SET n = agg_level_totals.n + excluded.n
-            """))
-        {
-            var (level, name, num, n) = (Add(totals, "@level", ""), Add(totals, "@name", ""), Add(totals, "@num", 0L), Add(totals, "@n", 0L));
+            var totals = Get(LevelTotalsSql, ("@level", ""), ("@name", ""), ("@num", 0L), ("@n", 0L));
             foreach (var (key, count) in delta.SortedLevelTotals())
             {
-                (level.Value, name.Value, n.Value) = (key.Level, key.Name, count);
-                num.Value = LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value;
+                Set(totals, key.Level, key.Name, LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value, count);
                 await totals.ExecuteNonQueryAsync(ct);
             }
-        }
-        await using (var ads = Command(connection, tx, """
-            INSERT INTO agg_ads (day, format, placement, n, value_usd) VALUES (@day, @format, @placement, @n, @value)
-            ON CONFLICT (day, format, placement) DO UPDATE SET n = agg_ads.n + excluded.n, value_usd = agg_ads.value_usd + excluded.value_usd
-            """))
-        {
-            var (day, format, placement, n, value) = (Add(ads, "@day", 0L), Add(ads, "@format", ""), Add(ads, "@placement", ""),
-                Add(ads, "@n", 0L), Add(ads, "@value", 0.0));
-            foreach (var (key, totals) in delta.SortedAds())
+            var ads = Get(AdsSql, ("@day", 0L), ("@format", ""), ("@placement", ""), ("@n", 0L), ("@value", 0.0));
+            foreach (var (key, sum) in delta.SortedAds())
             {
-                (day.Value, format.Value, placement.Value, n.Value, value.Value) = (key.Day, key.Format, key.Placement, totals.Count, totals.ValueUsd);
+                Set(ads, key.Day, key.Format, key.Placement, sum.Count, sum.ValueUsd);
                 await ads.ExecuteNonQueryAsync(ct);
             }
-        }
-        var newlyActive = new Dictionary<long, long>();
-        await using (var installs = Command(connection, tx,
-            "INSERT INTO install_days (install_id, day) VALUES (@install, @day) ON CONFLICT (install_id, day) DO NOTHING"))
-        {
-            var (install, day) = (Add(installs, "@install", ""), Add(installs, "@day", 0L));
+            var newlyActive = new Dictionary<long, long>();
+            var installDays = Get(InstallDaysSql, ("@install", ""), ("@day", 0L));
             foreach (var key in delta.SortedInstallDays())
             {
-                (install.Value, day.Value) = (key.InstallId, key.Day);
-                if (await installs.ExecuteNonQueryAsync(ct) > 0)
+                Set(installDays, key.InstallId, key.Day);
+                if (await installDays.ExecuteNonQueryAsync(ct) > 0)
                 {
                     newlyActive[key.Day] = newlyActive.GetValueOrDefault(key.Day) + 1;
                 }
             }
-        }
-        // Daily active installs as a count per day, so the page does not count install ids itself.
-        await using (var active = Command(connection, tx, """
-            INSERT INTO agg_active (day, n) VALUES (@day, @n) ON CONFLICT (day) DO UPDATE SET n = agg_active.n + excluded.n
-            """))
-        {
-            var (day, n) = (Add(active, "@day", 0L), Add(active, "@n", 0L));
-            foreach (var (d, count) in newlyActive.OrderBy(a => a.Key))
+            var firsts = Get(FirstDaysSql, ("@install", ""), ("@day", 0L));
+            foreach (var key in delta.SortedFirstDays())
             {
-                (day.Value, n.Value) = (d, count);
+                Set(firsts, key.InstallId, key.Day);
+                await firsts.ExecuteNonQueryAsync(ct);
+            }
+            var active = Get(ActiveSql, ("@day", 0L), ("@n", 0L));
+            foreach (var (day, count) in newlyActive.OrderBy(a => a.Key))
+            {
+                Set(active, day, count);
                 await active.ExecuteNonQueryAsync(ct);
             }
         }
-        // An event can arrive after later ones of the same install: the first day only ever moves earlier.
-        await using (var firsts = Command(connection, tx, """
-            INSERT INTO installs (install_id, first_day) VALUES (@install, @day)
-            ON CONFLICT (install_id) DO UPDATE SET first_day = excluded.first_day WHERE excluded.first_day < installs.first_day
-            """))
+        finally
         {
-            var (install, day) = (Add(firsts, "@install", ""), Add(firsts, "@day", 0L));
-            foreach (var key in delta.SortedFirstDays())
+            foreach (var command in made)
             {
-                (install.Value, day.Value) = (key.InstallId, key.Day);
-                await firsts.ExecuteNonQueryAsync(ct);
+                await command.DisposeAsync();
             }
+        }
+    }
+
+    private static void Set(DbCommand command, params object[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i];
         }
     }
 
