@@ -24,7 +24,10 @@ public sealed class Standalone : IAsyncDisposable
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
-    public static Standalone Start(params string[] args)
+    public static Standalone Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts it with <paramref name="environment"/> added to this process's variables (PGPASSWORD left out unless given).</summary>
+    public static Standalone Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MurmurManor.LiveOps.dll"));
@@ -33,6 +36,10 @@ public sealed class Standalone : IAsyncDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment.Remove("PGPASSWORD");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         return new Standalone(Process.Start(start)!);
     }
 
