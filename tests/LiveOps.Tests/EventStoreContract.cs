@@ -68,6 +68,25 @@ public abstract class EventStoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_refused_batch_among_concurrent_ones_fails_alone()
+    {
+        var good = Enumerable.Range(0, 40).Select(_ => NewBatch(Level("start_level", "1"))).ToList();
+        var broken = new EventBatch(Guid.NewGuid(), "install-1", [Level("win_level", "1"), new GameEvent(null!, "x", 1, "[]", null)]);
+
+        // Sent together, so that they share commit groups with the broken one.
+        var tasks = good.Select(b => Task.Run(() => _store.StoreAsync(b, CancellationToken.None))).ToList();
+        var failing = Task.Run(() => _store.StoreAsync(broken, CancellationToken.None));
+        var results = await Task.WhenAll(tasks);
+        await Assert.ThrowsAnyAsync<Exception>(() => failing);
+        var s = await _store.SummaryAsync(CancellationToken.None);
+
+        Assert.All(results, r => Assert.Equal(new StoreResult(1, false), r));
+        Assert.Equal(40, s.Batches);
+        Assert.Equal(40, s.Names["start_level"]);
+        Assert.False(s.Names.ContainsKey("win_level"));
+    }
+
+    [Fact]
     public async Task The_same_batch_sent_at_once_many_times_is_stored_once()
     {
         var batch = NewBatch(Level("start_level", "1"), Level("start_level", "1"));

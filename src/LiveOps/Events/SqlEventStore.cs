@@ -4,13 +4,14 @@ using MurmurManor.LiveOps.Events.Aggregates;
 namespace MurmurManor.LiveOps.Events;
 
 /// <summary>
-/// What both stores share: one writer connection fed by a <see cref="GroupCommitQueue"/>, each batch
-/// under its own savepoint inside the group's transaction (one bad batch fails alone), and the
-/// aggregates updated in that same transaction.
+/// What both stores share: one writer connection fed by a <see cref="GroupCommitQueue"/>, a group's
+/// batches and their aggregate counts in one transaction, and, when the database refuses a row, the
+/// group stored again batch by batch so that only the bad batch fails.
 /// </summary>
 internal abstract class SqlEventStore : IEventStore
 {
     private readonly AggregateDelta _delta = new();
+    private readonly Dictionary<string, DbCommand> _aggregateStatements = [];
     private GroupCommitQueue? _queue;
     private DbConnection? _writer;
 
@@ -87,8 +88,6 @@ internal abstract class SqlEventStore : IEventStore
         _aggregateStatements.Clear();
     }
 
-    private readonly Dictionary<string, DbCommand> _aggregateStatements = [];
-
     private async Task CommitGroupAsync(IReadOnlyList<PendingBatch> group)
     {
         // Batch rows are locked in id order, like the aggregate rows after them: two instances sharing a
@@ -98,10 +97,11 @@ internal abstract class SqlEventStore : IEventStore
         {
             await CommitWithRetriesAsync(sorted);
         }
-        catch (DbException e) when (sorted.Count > 1 && !e.IsTransient)
+        catch (Exception e) when (sorted.Count > 1 && IsRowRefusal(e))
         {
             // A row the database refused: nothing of the group was kept. Alone, each batch fails or
-            // succeeds on its own, so one bad batch does not take the others with it.
+            // succeeds on its own, so one bad batch does not take the others with it. Any other failure
+            // (the disk, the connection) fails the whole group with one exception, logged once.
             foreach (var pending in sorted)
             {
                 try
