@@ -69,7 +69,7 @@ internal static class ServiceHost
         app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("listening on {Urls}", string.Join(" ", app.Urls)));
 
         var publicAddress = new PublicAddress();
-        if (options.PublicUrl is { } publicUrl)
+        if ((options.PublicUrl ?? PublicAddress.Resolve(null, urls[0]).Url) is { } publicUrl)
         {
             publicAddress.Set(publicUrl);
         }
