@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace MurmurManor.LiveOps.Events;
 
 /// <summary><c>POST /events</c>, <c>GET /events/summary</c> and the summary page at <c>/</c>.</summary>
@@ -36,7 +38,10 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
             return Results.Json(new { error = "store_failed", message = "the batch was not stored; send it again" },
                 statusCode: StatusCodes.Status503ServiceUnavailable);
         }
-        return Results.Json(new { stored = result.Stored, duplicate = result.Duplicate });
+        // The answer every batch gets, written without the serializer: it is on the ingest's hot path.
+        return Results.Text(
+            string.Create(CultureInfo.InvariantCulture, $"{{\"stored\":{result.Stored},\"duplicate\":{(result.Duplicate ? "true" : "false")}}}"),
+            "application/json", Encoding.UTF8);
     }
 
     public async Task<IResult> SummaryJsonAsync(CancellationToken ct)
