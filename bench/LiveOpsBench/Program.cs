@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using MurmurManor.LiveOps;
-using MurmurManor.LiveOps.Tests.Support;
 
 namespace MurmurManor.LiveOpsBench;
 
@@ -62,12 +60,5 @@ internal static class Program
     {
         var sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
-    }
-
-    public static async Task TimedAsync(Func<Task> run, Action<TimeSpan> done)
-    {
-        var watch = Stopwatch.StartNew();
-        await run();
-        done(watch.Elapsed);
     }
 }
