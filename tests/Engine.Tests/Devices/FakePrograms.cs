@@ -21,7 +21,10 @@ public sealed class FakePrograms : IDisposable
             "for a in \"$@\"; do printf '%s\\n' \"$a\" >> \"$out.tmp\"; done\n" +
             "mv \"$out.tmp\" \"$out\"\n" +
             $"exit {exitCode}\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         return path;
     }
 

@@ -100,7 +100,9 @@ public partial class RealMouseTests
                 while (!probe.Seen.Contains(seen) && clock.Elapsed.TotalSeconds < 2)
                 {
                     Frame();
+                    #pragma warning disable RS0030 // gives the X server time to deliver the pointer event
                     Thread.Sleep(5);
+                    #pragma warning restore RS0030
                 }
                 Assert.True(probe.Seen.Contains(seen), $"{seen}: saw {string.Join(", ", probe.Seen)}");
             }

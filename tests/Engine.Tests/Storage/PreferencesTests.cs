@@ -66,7 +66,9 @@ public class PreferencesTests
             psi.ArgumentList.Add(dir);
             using var p = Process.Start(psi)!;
             Assert.Equal("saving", p.StandardOutput.ReadLine());
+            #pragma warning disable RS0030 // kills the child at a random moment of its save
             Thread.Sleep(rng.Next(5, 60));
+            #pragma warning restore RS0030
             p.Kill();
             p.WaitForExit();
 
