@@ -110,7 +110,9 @@ internal sealed class AdGameRun : IDisposable
     public void Dispose()
     {
         if (!World.HasQuit) World.DoQuit();
+        #pragma warning disable RS0030 // test teardown waits for the backend to stop
         _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         AdPlatform.Reset();
         ServicePlatform.Reset();
         AdAnalytics.Reset();
