@@ -104,7 +104,15 @@ public sealed class UiSystem : IDisposable
         return DefaultReference;
     }
 
-    internal void RaiseTapped(SceneObject target) => Tapped?.Invoke(target);
+    internal void RaiseTapped(SceneObject target)
+    {
+        if (Tapped == null) return;
+        foreach (var handler in Tapped.GetInvocationList())
+        {
+            try { ((Action<SceneObject>)handler)(target); }
+            catch (Exception e) { _world.Log.Exception(e); }
+        }
+    }
 
     // ---- registries fed by components ----
 

@@ -200,9 +200,7 @@ public sealed class HouseAdScreen : IAdPresenter
     private void Build()
     {
         if (_root != null && _root.IsAlive) return;
-        var previous = World.CurrentOrNull;
-        _world.MakeCurrent();
-        try
+        using (_world.Enter())
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
@@ -248,10 +246,6 @@ public sealed class HouseAdScreen : IAdPresenter
 
             root.SetActive(false);
             _root = root;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 

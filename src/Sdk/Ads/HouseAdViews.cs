@@ -80,19 +80,13 @@ public sealed class HouseAdViews
     private void Build()
     {
         if (_root != null && _root.IsAlive) return;
-        var previous = World.CurrentOrNull;
-        _world.MakeCurrent();
-        try
+        using (_world.Enter())
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
             _banner = MakeView(root.Transform, "Banner", BannerSize);
             _mrec = MakeView(root.Transform, "Mrec", MrecSize);
             _root = root;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 
