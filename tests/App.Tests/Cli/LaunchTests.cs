@@ -91,7 +91,7 @@ public class LaunchTests
     [Fact]
     public void ObjectMissingWhenItsLineRunsExitsWithTwoNamingTheLine()
     {
-        var dir = TempDir();
+        using var dir = NewDir();
         var trace = Path.Combine(dir, "trace.jsonl");
         var (code, _, err) = Launch("--headless", "--data-dir", dir, "--trace", trace, "--script", Script(dir, "wait 0.5\ntap Nowhere//Btn\n"));
         Assert.Equal(2, code);
