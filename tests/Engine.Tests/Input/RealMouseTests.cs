@@ -63,7 +63,7 @@ public partial class RealMouseTests
     public void MouseAndKeysReachTheCanvasAsTouchesWheelAndBack()
     {
         using var xvfb = XvfbDisplay.Start(setDisplay: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-mouse-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-mouse-");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "mouse test");
         Assert.True(Raylib.IsWindowReady(), "the window opened on Xvfb");
@@ -168,7 +168,6 @@ public partial class RealMouseTests
         {
             XCloseDisplay(x);
             Raylib.CloseWindow();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }
