@@ -114,8 +114,6 @@ internal sealed class AdGameRun : IDisposable
         #pragma warning disable RS0030 // test teardown waits for the backend to stop
         _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
         #pragma warning restore RS0030
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();

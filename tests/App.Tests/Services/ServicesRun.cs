@@ -65,8 +65,6 @@ public sealed class ServicesRun : IDisposable
         #pragma warning disable RS0030 // test teardown waits for the backend to stop
         _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         #pragma warning restore RS0030
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
     }
