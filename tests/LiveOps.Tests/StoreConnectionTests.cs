@@ -4,7 +4,9 @@ namespace MurmurManor.LiveOps.Tests;
 
 public sealed class StoreConnectionTests : IDisposable
 {
-    private readonly string _file = Path.GetTempFileName();
+    private readonly TempDir _dir = new("mm-liveops-password-");
+
+    private string PasswordFile => Path.Combine(_dir, "pgpassword");
 
     public static TheoryData<string, string?, string?, string?> Cases() => new()
     {
@@ -22,10 +24,10 @@ public sealed class StoreConnectionTests : IDisposable
     {
         if (file is not null)
         {
-            File.WriteAllText(_file, file);
+            File.WriteAllText(PasswordFile, file);
         }
 
-        var resolved = StoreConnection.Resolve(connection, file is null ? null : _file, name => name == "PGPASSWORD" ? env : null);
+        var resolved = StoreConnection.Resolve(connection, file is null ? null : PasswordFile, name => name == "PGPASSWORD" ? env : null);
 
         Assert.Equal(expected, new Npgsql.NpgsqlConnectionStringBuilder(resolved).Password);
     }
@@ -33,12 +35,12 @@ public sealed class StoreConnectionTests : IDisposable
     [Fact]
     public void A_password_file_that_cannot_be_read_stops_the_start_with_its_name()
     {
-        var missing = _file + ".missing";
+        var missing = PasswordFile + ".missing";
 
         var e = Assert.Throws<InvalidOperationException>(() => StoreConnection.Resolve("Host=db", missing, _ => null));
 
         Assert.Contains(missing, e.Message);
     }
 
-    public void Dispose() => File.Delete(_file);
+    public void Dispose() => _dir.Dispose();
 }
