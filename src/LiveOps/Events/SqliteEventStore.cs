@@ -113,70 +113,42 @@ internal sealed class SqliteEventStore : SqlEventStore
         return (connection, connection.BeginTransaction(deferred: true));
     }
 
-    // Many rows per statement: each execution has a cost of its own, whatever it inserts.
     protected override async Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct)
     {
         var statements = _statements ??= new WriterStatements((SqliteConnection)connection);
-        var sqliteTx = (SqliteTransaction)tx;
-        var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var inserted = new HashSet<string>();
-        for (var start = 0; start < batches.Count; start += WriterStatements.HeadRows)
-        {
-            var count = Math.Min(WriterStatements.HeadRows, batches.Count - start);
-            var head = statements.Heads(count);
-            head.Transaction = sqliteTx;
-            for (var r = 0; r < count; r++)
-            {
-                var batch = batches[start + r];
-                var p = r * 4;
-                head.Parameters[p].Value = batch.BatchId.ToString("D");
-                head.Parameters[p + 1].Value = batch.InstallId;
-                head.Parameters[p + 2].Value = received;
-                head.Parameters[p + 3].Value = batch.Events.Count;
-            }
-            await using var reader = await head.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-            {
-                inserted.Add(reader.GetString(0));
-            }
-        }
-        // The first of two equal ids in one group is the one stored.
+        statements.Head.Transaction = statements.Event.Transaction = (SqliteTransaction)tx;
         var stored = new bool[batches.Count];
-        var rows = new List<(string Batch, int Seq, GameEvent Event)>();
+        var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         for (var b = 0; b < batches.Count; b++)
         {
-            var id = batches[b].BatchId.ToString("D");
-            stored[b] = inserted.Remove(id);
-            if (stored[b])
+            var batch = batches[b];
+            var id = batch.BatchId.ToString("D");
+            var head = statements.Head.Parameters;
+            (head[0].Value, head[1].Value, head[2].Value, head[3].Value) = (id, batch.InstallId, received, batch.Events.Count);
+            stored[b] = await statements.Head.ExecuteNonQueryAsync(ct) > 0;
+            if (!stored[b])
             {
-                rows.AddRange(batches[b].Events.Select((e, seq) => (id, seq, e)));
+                continue;
             }
-        }
-        for (var start = 0; start < rows.Count; start += WriterStatements.EventRows)
-        {
-            var count = Math.Min(WriterStatements.EventRows, rows.Count - start);
-            var insert = statements.Events(count);
-            insert.Transaction = sqliteTx;
-            for (var r = 0; r < count; r++)
+            var p = statements.Event.Parameters;
+            p[0].Value = id;
+            for (var i = 0; i < batch.Events.Count; i++)
             {
-                var (batch, seq, e) = rows[start + r];
-                var p = insert.Parameters;
-                var at = r * WriterStatements.EventColumns;
-                p[at].Value = batch;
-                p[at + 1].Value = seq;
-                p[at + 2].Value = (object?)e.Kind ?? DBNull.Value;
-                p[at + 3].Value = (object?)e.Name ?? DBNull.Value;
-                p[at + 4].Value = e.TimeMs;
-                p[at + 5].Value = e.ParamsJson;
-                p[at + 6].Value = (object?)e.Level ?? DBNull.Value;
-                p[at + 7].Value = (object?)e.Network ?? DBNull.Value;
-                p[at + 8].Value = (object?)e.Unit ?? DBNull.Value;
-                p[at + 9].Value = (object?)e.Format ?? DBNull.Value;
-                p[at + 10].Value = (object?)e.Placement ?? DBNull.Value;
-                p[at + 11].Value = (object?)e.Value ?? DBNull.Value;
-                p[at + 12].Value = (object?)e.Currency ?? DBNull.Value;
+                var e = batch.Events[i];
+                p[1].Value = i;
+                p[2].Value = (object?)e.Kind ?? DBNull.Value;
+                p[3].Value = (object?)e.Name ?? DBNull.Value;
+                p[4].Value = e.TimeMs;
+                p[5].Value = e.ParamsJson;
+                p[6].Value = (object?)e.Level ?? DBNull.Value;
+                p[7].Value = (object?)e.Network ?? DBNull.Value;
+                p[8].Value = (object?)e.Unit ?? DBNull.Value;
+                p[9].Value = (object?)e.Format ?? DBNull.Value;
+                p[10].Value = (object?)e.Placement ?? DBNull.Value;
+                p[11].Value = (object?)e.Value ?? DBNull.Value;
+                p[12].Value = (object?)e.Currency ?? DBNull.Value;
+                await statements.Event.ExecuteNonQueryAsync(ct);
             }
-            await insert.ExecuteNonQueryAsync(ct);
         }
         return stored;
     }
@@ -192,70 +164,45 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     private WriterStatements? _statements;
 
-    /// <summary>The writer's insert statements, one per row count, prepared once per connection.</summary>
-    private sealed class WriterStatements(SqliteConnection connection) : IDisposable
+    /// <summary>The writer's two insert statements, prepared once per connection.</summary>
+    private sealed class WriterStatements : IDisposable
     {
-        public const int HeadRows = 64;
-        public const int EventRows = 32;
-        public const int EventColumns = 13;
-
-        private static readonly (string Name, SqliteType Type)[] EventColumnTypes =
-        [
-            ("batch", SqliteType.Text), ("seq", SqliteType.Integer), ("kind", SqliteType.Text), ("name", SqliteType.Text),
-            ("time", SqliteType.Integer), ("params", SqliteType.Text), ("level", SqliteType.Text), ("network", SqliteType.Text),
-            ("unit", SqliteType.Text), ("format", SqliteType.Text), ("placement", SqliteType.Text), ("value", SqliteType.Real),
-            ("currency", SqliteType.Text),
-        ];
-
-        private readonly Dictionary<int, SqliteCommand> _heads = [];
-        private readonly Dictionary<int, SqliteCommand> _events = [];
-
-        public SqliteCommand Heads(int rows)
+        public WriterStatements(SqliteConnection connection)
         {
-            if (!_heads.TryGetValue(rows, out var command))
+            Head = connection.CreateCommand();
+            Head.CommandText = """
+                INSERT INTO batches (batch_id, install_id, received_ms, event_count)
+                VALUES ($id, $install, $received, $count) ON CONFLICT (batch_id) DO NOTHING
+                """;
+            Head.Parameters.Add("$id", SqliteType.Text);
+            Head.Parameters.Add("$install", SqliteType.Text);
+            Head.Parameters.Add("$received", SqliteType.Integer);
+            Head.Parameters.Add("$count", SqliteType.Integer);
+            Event = connection.CreateCommand();
+            Event.CommandText = """
+                INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency)
+                VALUES ($batch, $seq, $kind, $name, $time, $params, $level, $network, $unit, $format, $placement, $value, $currency)
+                """;
+            foreach (var (name, type) in new[]
+                     {
+                         ("$batch", SqliteType.Text), ("$seq", SqliteType.Integer), ("$kind", SqliteType.Text), ("$name", SqliteType.Text),
+                         ("$time", SqliteType.Integer), ("$params", SqliteType.Text), ("$level", SqliteType.Text), ("$network", SqliteType.Text),
+                         ("$unit", SqliteType.Text), ("$format", SqliteType.Text), ("$placement", SqliteType.Text), ("$value", SqliteType.Real),
+                         ("$currency", SqliteType.Text),
+                     })
             {
-                command = connection.CreateCommand();
-                command.CommandText = "INSERT INTO batches (batch_id, install_id, received_ms, event_count) VALUES "
-                    + string.Join(", ", Enumerable.Range(0, rows).Select(r => $"($i{r}, $n{r}, $r{r}, $c{r})"))
-                    + " ON CONFLICT (batch_id) DO NOTHING RETURNING batch_id";
-                for (var r = 0; r < rows; r++)
-                {
-                    command.Parameters.Add($"$i{r}", SqliteType.Text);
-                    command.Parameters.Add($"$n{r}", SqliteType.Text);
-                    command.Parameters.Add($"$r{r}", SqliteType.Integer);
-                    command.Parameters.Add($"$c{r}", SqliteType.Integer);
-                }
-                _heads[rows] = command;
+                Event.Parameters.Add(name, type);
             }
-            return command;
         }
 
-        public SqliteCommand Events(int rows)
-        {
-            if (!_events.TryGetValue(rows, out var command))
-            {
-                command = connection.CreateCommand();
-                command.CommandText =
-                    "INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency) VALUES "
-                    + string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", EventColumnTypes.Select(c => $"${c.Name}{r}")) + ")"));
-                for (var r = 0; r < rows; r++)
-                {
-                    foreach (var (name, type) in EventColumnTypes)
-                    {
-                        command.Parameters.Add($"${name}{r}", type);
-                    }
-                }
-                _events[rows] = command;
-            }
-            return command;
-        }
+        public SqliteCommand Head { get; }
+
+        public SqliteCommand Event { get; }
 
         public void Dispose()
         {
-            foreach (var command in _heads.Values.Concat(_events.Values))
-            {
-                command.Dispose();
-            }
+            Head.Dispose();
+            Event.Dispose();
         }
     }
 
