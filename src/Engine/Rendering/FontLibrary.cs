@@ -22,7 +22,14 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<(string, int), AtlasEntry> _atlases = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<(FontMetrics? Metrics, string? Error)>> _reading = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MetricsRead> _reading = new(StringComparer.Ordinal);
+
+    // Filled by the worker before its task completes; read on the frame thread only after that.
+    private sealed class MetricsRead
+    {
+        public Task? Task;
+        public (FontMetrics? Metrics, string? Error) Result;
+    }
     private string? _defaultPath;
     private bool _defaultResolved;
     private long _useClock;
@@ -61,7 +68,9 @@ public sealed unsafe class FontLibrary : IDisposable
     {
         var path = _defaultResolved ? _defaultPath : ResolveDefault(report: false);
         if (path == null || _metrics.ContainsKey(path) || _reading.ContainsKey(path)) return;
-        _reading[path] = Task.Run(() => ReadMetrics(path));
+        var read = new MetricsRead();
+        read.Task = Task.Run(() => { read.Result = ReadMetrics(path); });
+        _reading[path] = read;
     }
 
     public FontMetrics? MetricsFor(TextLabel label) => MetricsForName(label.Font);
@@ -140,8 +149,8 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private FontMetrics? LoadMetrics(string path)
     {
-        // A read started ahead is awaited: by the time a label needs it, it has long finished.
-        var (metrics, error) = _reading.Remove(path, out var reading) ? reading.GetAwaiter().GetResult() : ReadMetrics(path);
+        // A read started ahead has long finished by the time a label needs it; if not, the frame reads it itself.
+        var (metrics, error) = _reading.Remove(path, out var read) && read.Task!.IsCompletedSuccessfully ? read.Result : ReadMetrics(path);
         if (error != null) ReportOnce(path, error);
         return metrics;
     }

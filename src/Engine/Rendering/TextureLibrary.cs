@@ -30,7 +30,9 @@ public sealed class TextureLibrary : IDisposable
         public Vector2 Size;
         public Texture2D Texture;
         public bool OnGpu;
-        public Task<Image>? Decoding;
+        // The worker sets Decoded, then the task completes: the frame thread reads it only after seeing that.
+        public Task? Decoding;
+        public Image Decoded;
     }
 
     /// <summary>The sprite's pixel size, or zero when it is missing.</summary>
@@ -56,7 +58,7 @@ public sealed class TextureLibrary : IDisposable
         if (e.Decoding == null)
         {
             var path = ContentPaths.Resolve(_contentRoot, sprite!)!;
-            e.Decoding = Task.Run(() => Raylib.LoadImage(path));
+            e.Decoding = Task.Run(() => { e.Decoded = Raylib.LoadImage(path); });
             return null;
         }
         if (!e.Decoding.IsCompleted) return null;
@@ -80,8 +82,9 @@ public sealed class TextureLibrary : IDisposable
 
     private void Upload(string sprite, Entry e)
     {
-        var image = e.Decoding!.IsCompletedSuccessfully ? e.Decoding.GetAwaiter().GetResult() : default;
+        var image = e.Decoding!.IsCompletedSuccessfully ? e.Decoded : default;
         e.Decoding = null;
+        e.Decoded = default;
         var tex = default(Texture2D);
         if (Raylib.IsImageValid(image))
         {
@@ -127,7 +130,7 @@ public sealed class TextureLibrary : IDisposable
             foreach (var e in _entries.Values)
                 if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
         foreach (var e in _entries.Values)
-            if (e.Decoding is { IsCompletedSuccessfully: true } done) Raylib.UnloadImage(done.GetAwaiter().GetResult());
+            if (e.Decoding is { IsCompletedSuccessfully: true }) Raylib.UnloadImage(e.Decoded);
         _entries.Clear();
     }
 }

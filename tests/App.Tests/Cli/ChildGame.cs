@@ -91,7 +91,9 @@ internal sealed partial class ChildGame : IDisposable
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} within {seconds} s");
+            #pragma warning disable RS0030 // a test thread polling another process, not a frame
             Thread.Sleep(50);
+            #pragma warning restore RS0030
         }
     }
 }
