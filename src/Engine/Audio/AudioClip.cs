@@ -143,8 +143,10 @@ public sealed class AudioClip
         _encoded = encoded;
         _streamFrames = frames;
         Channels = channels;
-        // The first voice finds its decoder made here, off the frame thread.
-        _spareReader = new StreamedClipReader(this, encoded);
+        // The first voice finds its decoder made and its first frames decoded here, off the frame thread.
+        var reader = new StreamedClipReader(this, encoded);
+        reader.Prime();
+        _spareReader = reader;
         _ready = true;
     }
 

@@ -35,6 +35,15 @@ internal sealed class StreamedClipReader : IThreadPoolWorkItem
 
     public AudioClip Clip { get; }
 
+    /// <summary>Fills the ring from the start, so the first frames the mixer asks for are already decoded.</summary>
+    public void Prime()
+    {
+        lock (_lock)
+        {
+            while (!_atEnd && RingFrames - _count >= ChunkFrames && DecodeChunk()) { }
+        }
+    }
+
     /// <summary>
     /// Adds up to <paramref name="left"/>.Length frames from clip frame <paramref name="position"/>, times
     /// <paramref name="gain"/>; returns how many there were (fewer at the clip's end). Mixer thread.

@@ -9,9 +9,10 @@ namespace MurmurManor.Engine.Hosting;
 /// <summary>
 /// A record of every window frame (setting "debug.frame_log"): one JSON object a line with the frame's
 /// number, its start in real seconds, its length (start to the next frame's start) and how that split into
-/// the script's turn, the world's stages and the present, the collections, methods compiled and bytes
+/// the script's turn, the world's stages and the present, the collections (and their pause), methods compiled and bytes
 /// allocated on the frame thread, and the notable trace lines it emitted (scene loads and activations,
-/// screens, saves). Lines are formatted and written on a worker thread, a batch at a time.
+/// screens, saves). Lines are formatted and written on a worker thread, a batch at a time. A last line gives
+/// the managed heap after a full collection when the window closed.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
@@ -82,6 +83,7 @@ public sealed class FrameLog : IDisposable
         _current.Gc2 = GC.CollectionCount(2);
         _current.Jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         _current.Alloc = GC.GetAllocatedBytesForCurrentThread();
+        _current.Pause = GC.GetTotalPauseDuration();
         _current.Events = null;
         Array.Fill(_current.Marks, double.NaN);
     }
@@ -119,6 +121,7 @@ public sealed class FrameLog : IDisposable
         r.Gc2 = GC.CollectionCount(2) - r.Gc2;
         r.Jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - r.Jit;
         r.Alloc = GC.GetAllocatedBytesForCurrentThread() - r.Alloc;
+        r.Pause = GC.GetTotalPauseDuration() - r.Pause;
         r.Marks = (double[])r.Marks.Clone();
         _records[_count++] = r;
         if (_count < Batch) return;
@@ -175,6 +178,7 @@ public sealed class FrameLog : IDisposable
         if (!first) sb.Append(',');
         sb.Append("\"wait\":").Append((r.End - from).ToString("0.00", c)).Append('}');
         sb.Append(",\"gc\":[").Append(r.Gc0.ToString(c)).Append(',').Append(r.Gc1.ToString(c)).Append(',').Append(r.Gc2.ToString(c)).Append(']');
+        sb.Append(",\"gc_pause\":").Append(r.Pause.TotalMilliseconds.ToString("0.00", c));
         sb.Append(",\"jit\":").Append(r.Jit.ToString(c));
         sb.Append(",\"alloc\":").Append(r.Alloc.ToString(c));
         sb.Append(",\"did\":[");
@@ -204,7 +208,17 @@ public sealed class FrameLog : IDisposable
         _writing.ConfigureAwait(false).GetAwaiter().GetResult();
         #pragma warning restore RS0030
         Write(_records, _count);
-        lock (_io) _writer.Dispose();
+        // What the game holds where it was left (the home screen, for a run that quits there).
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
+        lock (_io)
+        {
+            try
+            {
+                _writer.WriteLine("{\"heap_after_full_gc\":" + heap.ToString(CultureInfo.InvariantCulture) + "}");
+                _writer.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
     }
 
     private struct Record
@@ -216,6 +230,7 @@ public sealed class FrameLog : IDisposable
         public int Gc0, Gc1, Gc2;
         public long Jit;
         public long Alloc;
+        public TimeSpan Pause;
         public List<string>? Events;
     }
 }
