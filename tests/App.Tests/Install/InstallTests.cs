@@ -8,22 +8,25 @@ public class InstallTests(PublishedGame published) : IClassFixture<PublishedGame
 {
     private static readonly string[] ToHome = { "wait-until screen.shown name=ScreenHome timeout 40", "quit" };
 
-    // Where the data go without --data-dir: the XDG data home when it is a full path, else ~/.local/share.
-    public static TheoryData<string?, string> DataHomes => new()
+    // Where the data go without --data-dir: the XDG data home when it is a full path, else ~/.local/share, also
+    // under a home folder that does not exist yet.
+    public static TheoryData<string?, bool, string> DataHomes => new()
     {
-        { null, "home/.local/share/murmur-manor" },
-        { "xdg", "xdg/murmur-manor" },
-        { "relative/path", "home/.local/share/murmur-manor" },
+        { null, true, "home/.local/share/murmur-manor" },
+        { null, false, "home/.local/share/murmur-manor" },
+        { "xdg", true, "xdg/murmur-manor" },
+        { "relative/path", true, "home/.local/share/murmur-manor" },
     };
 
     [Theory]
     [MemberData(nameof(DataHomes))]
-    public void ThePublishedGameRunsFromAFolderOfItsOwnWithoutTheSdk(string? xdgDataHome, string expectedData)
+    public void ThePublishedGameRunsFromAFolderOfItsOwnWithoutTheSdk(string? xdgDataHome, bool homeExists, string expectedData)
     {
         using var dir = new TempDir("mm-installed-");
         // Far from any checkout, and with a space in its name.
         var game = published.CopyTo(Path.Combine(dir, "Murmur Manor"));
-        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var home = Path.Combine(dir, "home");
+        if (homeExists) Directory.CreateDirectory(home);
         var env = new Dictionary<string, string> { ["PATH"] = "/usr/local/bin:/usr/bin:/bin", ["HOME"] = home };
         if (xdgDataHome != null) env["XDG_DATA_HOME"] = xdgDataHome.StartsWith("relative", StringComparison.Ordinal) ? xdgDataHome : Path.Combine(dir, xdgDataHome);
         var (script, trace) = Script(dir);
