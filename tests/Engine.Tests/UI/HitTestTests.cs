@@ -29,12 +29,24 @@ public class HitTestTests
                 front.Transform.SetParent(holder.Transform);
                 front.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(-300, -300);
             }, "Back" },
+        // A mask whose graphic is fully transparent is a stencil that lets nothing through; at 1/255 it passes all.
+        { "front under a transparent mask graphic", (front, screen) => UnderMask(front, screen, 0f), "Back" },
+        { "front under a barely visible mask graphic", (front, screen) => UnderMask(front, screen, 1f / 255), "Front" },
         { "text without raycast target is not hit", (front, _) =>
             {
                 SceneObject.DestroyImmediate(front.GetComponent<Image>());
                 front.AddComponent<TextLabel>().Text = "label";
             }, "Back" },
     };
+
+    private static void UnderMask(SceneObject front, SceneObject screen, float alpha)
+    {
+        var holder = UiFixture.ImageRect(screen, "Holder", Vector2.Zero, new Vector2(300, 300));
+        holder.GetComponent<Image>()!.Color = new Color(1, 1, 1, alpha);
+        holder.GetComponent<Image>()!.RaycastTarget = false;
+        holder.AddComponent<Mask>();
+        front.Transform.SetParent(holder.Transform);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
