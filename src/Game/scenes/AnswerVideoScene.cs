@@ -25,8 +25,11 @@ public static class AnswerVideoScene
         player.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
         screen.videoPlayer = video;
 
+        // High on the screen: the bottom MREC comes up with the video for its first 3 s and would cover it.
         var next = HomeScreenScene.PillButton("BtnNextQuestion", bg.Transform, "button_green", "Next question", Vector2.Zero, new Vector2(640, 170), 58);
-        AtBottom(next, 230);
+        var nextRect = next.GetComponent<LayoutRect>()!;
+        nextRect.AnchorMin = nextRect.AnchorMax = new Vector2(0.5f, 1f);
+        nextRect.AnchoredPosition = new Vector2(0, -300);
         screen.btnNextQuestion = next.Transform;
         next.SceneObject.SetActive(false);
 

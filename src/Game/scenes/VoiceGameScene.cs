@@ -119,7 +119,9 @@ public static class VoiceGameScene
 
         var play = SceneKit.Full("CountDownAndPlay", answer.Transform);
         var listen = SceneKit.Box("BtnListenAgain", play.Transform, Centre, Vector2.Zero, new Vector2(220, 220));
-        SceneKit.Picture(listen, null, new Color(0.34f, 0.2f, 0.55f, 0.95f));
+        var plate = SceneKit.Picture(listen, "ui/button_purple.png");
+        plate.Type = ImageType.Sliced;
+        plate.Border = new Vector4(72, 72, 72, 72);
         var icon = SceneKit.Box("Icon", listen.Transform, Centre, new Vector2(0, 22), new Vector2(120, 120));
         SceneKit.Picture(icon, "ui/play.png").RaycastTarget = false;
         Text(SceneKit.Box("Label", listen.Transform, Bottom, new Vector2(0, 14), new Vector2(210, 50), Bottom), "Again", 38, Ink);
@@ -180,6 +182,8 @@ public static class VoiceGameScene
             right[i] = Bar(o.Transform, "Right" + i, x);
         }
         var controller = o.AddComponent<SpectrumController>();
+        // The voices peak around 0.2 in their loudest bands: at this gain they span the whole range of heights.
+        controller.scale = 80f;
         controller.objectLeft = left;
         controller.objectRight = right;
         return controller;
