@@ -36,6 +36,7 @@ internal sealed class VoiceGame : IDisposable
             World = _ads.World;
             Host = _ads.Host;
             Events = _ads.Events;
+            RunUntil(() => Loaded("rewarded", 0), 20);
         }
         else
         {
@@ -76,6 +77,24 @@ internal sealed class VoiceGame : IDisposable
     {
         Tap("UIManager/ScreenHome/BtnGuess");
         RunUntil(() => First("screen.shown", "ScreenGuess") != null, 5);
+    }
+
+    /// <summary>Runs until the cards take a tap: the answer phase has begun.</summary>
+    public void ToAnswerPhase(double limit = 15) => RunUntil(() => GuessItem.canClick && Guess.countdown!.SceneObject.ActiveSelf, limit);
+
+    /// <summary>Whether an ad of the format has loaded since the mark.</summary>
+    public bool Loaded(string format, int mark)
+    {
+        lock (Events) return Events.Skip(mark).Any(e => e.Kind == "ad.load" && e.FieldText("format") == format);
+    }
+
+    /// <summary>Taps a help, waits for its rewarded ad to be watched and its reward (0.2 s later) to be given.</summary>
+    public void Help(string button)
+    {
+        var mark = Mark();
+        Tap(Helps + "/" + button);
+        RunUntil(() => Since(mark, "ad.reward").Count > 0, 5);
+        RunFor(0.25);
     }
 
     /// <summary>Taps the object at the path and runs the frames that deliver the press and the release; what the hit test found.</summary>
