@@ -228,7 +228,8 @@ public static class VoiceGameScene
         var notice = SceneKit.Full("NotificationUnlock", page);
         // The veil takes every tap while the notice is up.
         SceneKit.Picture(SceneKit.Full("Veil", notice.Transform), null, new Color(0.02f, 0.01f, 0.05f, 0.75f));
-        var panel = SceneKit.Box("Content", notice.Transform, Centre, new Vector2(0, 80), new Vector2(880, 900));
+        // In the upper part of the screen: the bottom MREC that comes up with the game must not cover the buttons.
+        var panel = SceneKit.Box("Content", notice.Transform, Centre, new Vector2(0, 380), new Vector2(880, 900));
         var fill = SceneKit.Full("Fill", panel.Transform);
         fill.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-28, -28);
         SceneKit.Picture(fill, null, new Color(0.20f, 0.13f, 0.31f));
@@ -241,8 +242,8 @@ public static class VoiceGameScene
         var body = Text(SceneKit.Box("Text", panel.Transform, Top, new Vector2(0, -370), new Vector2(740, 160), Top),
             "Spot the Hidden is open: find the characters hiding in pictures.", 42, Ink);
         body.Wrap = true;
-        screen._btnTryNow = HomeScreenScene.PillButton("BtnTryNow", panel.Transform, "button_green", "Try now", new Vector2(0, -190), new Vector2(560, 150), 54);
-        screen._btnLoseIt = HomeScreenScene.PillButton("BtnLoseIt", panel.Transform, "button_purple", "Keep playing", new Vector2(0, -350), new Vector2(560, 130), 46);
+        screen._btnTryNow = HomeScreenScene.PillButton("BtnTryNow", panel.Transform, "button_green", "Try now", new Vector2(0, -170), new Vector2(560, 150), 54);
+        screen._btnLoseIt = HomeScreenScene.PillButton("BtnLoseIt", panel.Transform, "button_purple", "Keep playing", new Vector2(0, -320), new Vector2(560, 120), 46);
         var confetti = SceneKit.Box("ConfettiFx", panel.Transform, Top, new Vector2(0, -150), new Vector2(10, 10));
         var burst = confetti.AddComponent<ConfettiBurst>();
         burst.count = 90;
