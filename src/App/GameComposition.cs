@@ -4,8 +4,7 @@ using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Hosting;
 using MurmurManor.Engine.Net;
 using MurmurManor.Engine.UI;
-using MurmurManor.Sdk.Ads;
-using MurmurManor.Sdk.RemoteConfig;
+using MurmurManor.Sdk;
 
 namespace MurmurManor.App;
 
@@ -43,18 +42,14 @@ public static class GameComposition
         }
         finally
         {
+            #pragma warning disable RS0030 // the host loop has ended: the backend stops before the process exits
             backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
-            AdPlatform.Reset();
-            ServicePlatform.Reset();
+            #pragma warning restore RS0030
         }
     }
 
     /// <summary>The desktop stand-ins of the platform SDKs, all talking to the backend at "liveops.url".</summary>
-    public static void InstallStandIns(World world)
-    {
-        ServiceStandIns.Install(world);
-        AdServices.InstallAds(world);
-    }
+    public static void InstallStandIns(World world) => StandIns.Install(world);
 
     /// <summary>
     /// Reads the catalogues and builds the host with every service. Headless: null when the content breaks a rule
@@ -80,7 +75,9 @@ public static class GameComposition
         {
             AudioSystem.Create(world, preferDevice: true);
             UiSystem.Attach(world, window: true);
+            #pragma warning disable RS0030 // before the first frame: the game cannot start until its catalogues are read
             if (!RegisterContent(world, reading.ConfigureAwait(false).GetAwaiter().GetResult(), stderr))
+            #pragma warning restore RS0030
                 throw new InvalidOperationException("the content breaks a rule");
         };
         return window;

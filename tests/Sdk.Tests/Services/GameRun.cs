@@ -30,7 +30,7 @@ public sealed class GameRun : IDisposable
         World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
         ResetStatics();
         NetServices.Install(World);
-        Uploader = ServiceStandIns.Install(World);
+        Uploader = StandIns.InstallServices(World);
     }
 
     public World World { get; }
@@ -52,7 +52,9 @@ public sealed class GameRun : IDisposable
             World.Step(Step);
             return;
         }
+        #pragma warning disable RS0030 // paces a real-time run by the wall clock, as a window host would
         Thread.Sleep(TimeSpan.FromSeconds(Step));
+        #pragma warning restore RS0030
         var now = _clock.Elapsed.TotalSeconds;
         World.Step(now - _last);
         _last = now;
@@ -97,8 +99,6 @@ public sealed class GameRun : IDisposable
 
     private static void ResetStatics()
     {
-        ServicePlatform.Reset();
-        AdPlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
     }
