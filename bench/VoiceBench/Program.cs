@@ -119,6 +119,7 @@ Console.WriteLine(Row("voice", voice));
 var ratios = home.Zip(voice, (h, v) => v.Cpu / v.Frames / (h.Cpu / h.Frames)).ToList();
 var mainRatios = home.Zip(voice, (h, v) => v.Main / v.Frames / (h.Main / h.Frames)).ToList();
 Console.WriteLine($"ratio  cpu {Median(ratios):F3}x (goal <= 1.3x), main thread {Median(mainRatios):F3}x; per round cpu: {string.Join(" ", ratios.Select(x => x.ToString("F3")))}");
+Console.WriteLine($"voice bytes per round: {string.Join(" ", voice.Select(v => v.Alloc))}");
 Console.WriteLine($"spectrum read {Median(spectrum):F2} µs (goal <= 5 µs)");
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
