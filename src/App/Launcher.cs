@@ -26,6 +26,8 @@ public static class Launcher
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // A reminder's timer: no window, no game, and the data folder may be in use by a running game.
+        if (cl.NotifyId is { } notifyId) return NotifyOption.Run(cl, notifyId, stderr);
 
         var dataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir());
         var settings = new Settings();
@@ -83,6 +85,7 @@ public static class Launcher
                 Trace = trace,
                 Settings = settings,
             });
+            if (cl.OpenedFromNotification is { } openedId) world.Services.Set(new MurmurManor.Sdk.Notifications.NotificationLaunch(openedId));
             try
             {
                 return GameComposition.Run(world, cl, script, stderr);
