@@ -38,8 +38,9 @@ public sealed class ReminderStore
             try
             {
                 using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                var schedule = Load(file);
-                if (!change(schedule)) return schedule;
+                var schedule = Load(file, out var repaired);
+                // A broken file is replaced at once, so it is reported once.
+                if (!change(schedule) && !repaired) return schedule;
                 file.SetLength(0);
                 JsonSerializer.Serialize(file, schedule, Json);
                 file.Flush(true);
@@ -60,8 +61,9 @@ public sealed class ReminderStore
         }
     }
 
-    private ReminderSchedule Load(FileStream file)
+    private ReminderSchedule Load(FileStream file, out bool repaired)
     {
+        repaired = false;
         if (file.Length == 0) return new ReminderSchedule();
         try
         {
@@ -78,6 +80,7 @@ public sealed class ReminderStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _log?.Error($"Reminder schedule {FileName} could not be read; kept as {FileName}.corrupt, a new one starts.");
+        repaired = true;
         return new ReminderSchedule();
     }
 }
