@@ -19,17 +19,19 @@ public static class NotifyCommand
     {
         var store = new ReminderStore(dataDir, null);
         Reminder? reminder = null;
+        var alreadyShown = false;
         store.Update(s =>
         {
             reminder = s.Find(id);
-            if (reminder == null || reminder.Shown) return false;
+            alreadyShown = reminder?.Shown == true;
+            if (reminder == null || alreadyShown) return false;
             reminder.Shown = true;
             return true;
         });
-        if (reminder == null)
+        if (reminder == null || alreadyShown)
         {
-            // Cancelled after its timer was made: nothing to show.
-            stderr.WriteLine($"MurmurManor: reminder {id} is not scheduled; nothing to show");
+            // Cancelled after its timer was made, or shown already: nothing to show.
+            stderr.WriteLine($"MurmurManor: reminder {id} is not scheduled (or was shown already); nothing to show");
             return 0;
         }
 

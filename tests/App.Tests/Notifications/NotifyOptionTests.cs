@@ -1,0 +1,97 @@
+using MurmurManor.Sdk.Notifications;
+
+namespace MurmurManor.App.Tests.Notifications;
+
+/// <summary>
+/// "--notify ID", what a reminder's timer runs, shows the reminder on the session bus; "--opened-from-notification ID",
+/// what a click on it starts, says so and clears the shade.
+/// </summary>
+public sealed class NotifyOptionTests : IDisposable
+{
+    private readonly PrivateBus _bus = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-notify-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public NotifyOptionTests()
+    {
+        Directory.CreateDirectory(_dir);
+        // Wednesday the 28th at 10:30: reminder 1 is today's midday one.
+        using var game = new ReminderGame(new DateTime(2027, 4, 28, 10, 30, 0), Data, ("app.product_name", "Quiet Manor"));
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    public void Dispose()
+    {
+        _bus.Dispose();
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    private (int Code, string Err, string Trace) Launch(params string[] args)
+    {
+        var trace = Path.Combine(_dir, "trace-" + Guid.NewGuid().ToString("N")[..6] + ".jsonl");
+        var err = new StringWriter();
+        // The test's own arguments last, so a setting of its own wins.
+        var code = Launcher.Run(["--data-dir", Data, "--trace", trace,
+            "--set", "notifications.bus=" + _bus.Address, "--set", "notifications.answer_seconds=0", .. args], TextWriter.Null, err);
+        return (code, err.ToString(), File.Exists(trace) ? File.ReadAllText(trace) : "");
+    }
+
+    private Reminder Stored(int id) => new ReminderStore(Data, null).Read().Find(id)!;
+
+    [Fact]
+    public void Notify_shows_the_reminder_on_the_session_bus_once_titled_with_the_product_name()
+    {
+        var body = Stored(1).Body;
+
+        var (code, err, trace) = Launch("--notify", "1");
+
+        Assert.True(code == 0, err);
+        var sent = Assert.Single(_bus.Notifies);
+        Assert.Equal(("Quiet Manor", "Quiet Manor", body), (sent.AppName, sent.Summary, sent.Body));
+        Assert.Equal(["default", "Open"], sent.Actions);
+        Assert.Contains("\"kind\":\"notification\",\"action\":\"shown\",\"type\":\"DAILY_12_AM\",\"at\":\"2027-04-28T12:00:00\"", trace);
+        Assert.Equal((true, 41u), (Stored(1).Shown, Stored(1).BusId));
+
+        // A second run for the same reminder (a timer fired twice) shows nothing more.
+        Assert.Equal(0, Launch("--notify", "1").Code);
+        Assert.Single(_bus.Notifies);
+    }
+
+    [Theory]
+    // Cancelled after its timer was made: nothing to show, and that is no failure.
+    [InlineData("99", null, 0, "reminder 99 is not scheduled")]
+    [InlineData("1x", null, 2, "--notify needs a reminder id (digits), not '1x'")]
+    [InlineData("0", null, 2, "--notify needs a reminder id")]
+    [InlineData("1;ls", null, 2, "--notify needs a reminder id")]
+    [InlineData("1", "unix:path=/nonexistent/bus", 1, "reminder 1 could not be shown")]
+    public void Notify_refuses_or_fails_with_one_line(string id, string? bus, int code, string message)
+    {
+        var args = new List<string> { "--notify", id };
+        if (bus != null) args.AddRange(["--set", "notifications.bus=" + bus]);
+
+        var (got, err, _) = Launch([.. args]);
+
+        Assert.Equal(code, got);
+        Assert.Contains(message, err);
+        Assert.Empty(_bus.Notifies);
+    }
+
+    [Fact]
+    public void Opened_from_a_notification_is_traced_and_the_shown_reminders_leave_the_shade()
+    {
+        Assert.Equal(0, Launch("--notify", "1").Code);
+        Assert.Equal(0, Launch("--notify", "2").Code);
+        var script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, "wait-until notification action=opened timeout 10\nwait 6\nquit\n");
+
+        var (code, err, trace) = Launch("--headless", "--opened-from-notification", "2", "--script", script);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("\"kind\":\"notification\",\"action\":\"opened\",\"type\":\"DAILY_9_PM\",\"at\":\"2027-04-28T21:00:00\"", trace);
+        Assert.Equal([41u, 42u], _bus.Closed.Order());
+        var left = new ReminderStore(Data, null).Read().Reminders;
+        Assert.DoesNotContain(left, r => r.Shown);
+        Assert.Equal(4, left.Count);
+    }
+}
