@@ -29,6 +29,8 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     private readonly object _lock = new();
     private Task _work = Task.CompletedTask;
     private bool? _timersAvailable;
+    // The earliest reminder the game itself may have to show; the file is only read once it is due.
+    private DateTime? _nextDue;
     private IReadOnlyList<NotificationChannel> _channels = Array.Empty<NotificationChannel>();
 
     public DesktopNotifications(World world)
@@ -87,6 +89,7 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
         });
         var reminder = added!;
         notification.Id = reminder.Id;
+        if (_nextDue == null || notification.DeliveryTime < _nextDue) _nextDue = notification.DeliveryTime;
         _world.Trace.Emit(TraceKind, "action", "scheduled", "type", reminder.Type, "at", reminder.At);
         if (_timers == null) return;
         var at = notification.DeliveryTime;
@@ -173,12 +176,19 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     public void ShowDue()
     {
         var now = Now;
+        if (_nextDue is not { } next || next > now) return;
         var due = new List<Reminder>();
         _store.Update(s =>
         {
+            _nextDue = null;
             foreach (var r in s.Reminders)
             {
-                if (r.Shown || r.Timer != null || r.When is not { } when || when > now) continue;
+                if (r.Shown || r.Timer != null || r.When is not { } when) continue;
+                if (when > now)
+                {
+                    if (_nextDue == null || when < _nextDue) _nextDue = when;
+                    continue;
+                }
                 r.Shown = true;
                 due.Add(r);
             }
@@ -237,6 +247,8 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
                 if (!r.Shown && when < now && r.Timer == null) missed++;
                 return r.Shown ? when < now - KeepShown : when < now;
             });
+            foreach (var r in s.Reminders)
+                if (!r.Shown && r.Timer == null && r.When is { } when && (_nextDue == null || when < _nextDue)) _nextDue = when;
             return s.Reminders.Count != before;
         });
         if (missed > 0) _world.Log.Info($"{missed} reminder(s) came due while the game was closed and were dropped");

@@ -58,6 +58,22 @@ public sealed class NotifyOptionTests : IDisposable
         Assert.Single(_bus.Notifies);
     }
 
+    [Fact]
+    public void Without_timers_the_running_game_shows_a_reminder_that_comes_due_on_the_session_bus()
+    {
+        // A later launch the same morning: nothing new is scheduled, the first launch's reminders wait.
+        using var game = new ReminderGame(new DateTime(2027, 4, 28, 11, 59, 0), Data, ("notifications.bus", _bus.Address), ("app.product_name", "Quiet Manor"));
+        Assert.Empty(_bus.Notifies);
+
+        game.Clock.Now = new DateTime(2027, 4, 28, 12, 0, 1);
+        game.Run.RunFor(2);
+
+        var sent = Assert.Single(_bus.Notifies);
+        Assert.Equal(("Quiet Manor", Stored(1).Body), (sent.Summary, sent.Body));
+        Assert.Single(game.Run.Events, e => e.Kind == "notification" && e.FieldText("action") == "shown" && e.FieldText("at") == "2027-04-28T12:00:00");
+        Assert.Equal(41u, Stored(1).BusId);
+    }
+
     [Theory]
     // Cancelled after its timer was made: nothing to show, and that is no failure.
     [InlineData("99", null, 0, "reminder 99 is not scheduled")]

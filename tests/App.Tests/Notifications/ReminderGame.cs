@@ -14,7 +14,8 @@ internal sealed class ReminderGame : IDisposable
     public ReminderGame(DateTime now, string? dataDir, params (string Key, string Value)[] settings)
     {
         Run = new GameRun(dataDir, [("network.reachable", "true"), .. settings]);
-        Run.World.Services.Set<TimeProvider>(new LocalClock(now));
+        Clock = new LocalClock(now);
+        Run.World.Services.Set<TimeProvider>(Clock);
         Service = StandIns.InstallNotifications(Run.World);
         Run.RunUntil(() => Run.First("scene.activated", "Gameplay") != null, 40);
         Run.Frames(2);
@@ -23,6 +24,7 @@ internal sealed class ReminderGame : IDisposable
 
     public GameRun Run { get; }
     public DesktopNotifications Service { get; }
+    public LocalClock Clock { get; }
 
     public ReminderSchedule Stored() => new ReminderStore(Run.DataDir, null).Read();
 
@@ -40,9 +42,11 @@ internal sealed class ReminderGame : IDisposable
 
     public void Dispose() => Run.Dispose();
 
-    private sealed class LocalClock(DateTime now) : TimeProvider
+    /// <summary>Local time is UTC here, so the times read as written.</summary>
+    public sealed class LocalClock(DateTime now) : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(now, DateTimeKind.Utc));
+        public DateTime Now { get; set; } = now;
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(Now, DateTimeKind.Utc));
         public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 }
