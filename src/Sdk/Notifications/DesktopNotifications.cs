@@ -27,6 +27,7 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     private readonly UserTimers? _timers;
     private readonly string _unitPrefix;
     private readonly object _lock = new();
+    private readonly CancellationTokenSource _closing = new();
     private Task _work = Task.CompletedTask;
     private bool? _timersAvailable;
     // The earliest reminder the game itself may have to show; the file is only read once it is due.
@@ -212,25 +213,38 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
                 _world.MainThread.Post(() => _world.Services.Get<IToast>()?.Show(r.Title + ": " + r.Body, true));
                 return;
             }
-            using (bus)
+            uint busId;
+            try { busId = await bus.NotifyAsync(r.Title, r.Title, r.Body, r.LargeIcon).ConfigureAwait(false); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                uint busId;
-                try { busId = await bus.NotifyAsync(r.Title, r.Title, r.Body, r.LargeIcon).ConfigureAwait(false); }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    _world.MainThread.Post(() => _world.Services.Get<IToast>()?.Show(r.Title + ": " + r.Body, true));
-                    _world.Log.Info($"Reminder shown in the game: the notification server said {e.Message}");
-                    return;
-                }
-                _store.Update(s =>
-                {
-                    if (s.Find(r.Id) is not { } stored) return false;
-                    stored.BusId = busId;
-                    return true;
-                });
+                bus.Dispose();
+                _world.MainThread.Post(() => _world.Services.Get<IToast>()?.Show(r.Title + ": " + r.Body, true));
+                _world.Log.Info($"Reminder shown in the game: the notification server said {e.Message}");
+                return;
             }
+            _store.Update(s =>
+            {
+                if (s.Find(r.Id) is not { } stored) return false;
+                stored.BusId = busId;
+                return true;
+            });
+            // Not waited for between frames: the player may take an hour, or never click.
+            _ = HearClick(bus, busId, r);
         });
         _world.Background.Track(task);
+    }
+
+    // A click on a reminder the running game showed opens it as a click on a timer's would.
+    private async Task HearClick(SessionBusNotifier bus, uint busId, Reminder r)
+    {
+        using (bus)
+        {
+            var wait = _world.Settings.GetDouble(NotifyCommand.AnswerSecondsSetting, NotifyCommand.DefaultAnswerSeconds);
+            if (!(wait > 0)) return;
+            var answer = await bus.WaitForAnswerAsync(busId, TimeSpan.FromSeconds(Math.Min(wait, 86400)), _closing.Token).ConfigureAwait(false);
+            if (answer != SessionBusNotifier.DefaultAction) return;
+            _world.MainThread.Post(() => _world.Trace.Emit(TraceKind, "action", "opened", "type", r.Type, "at", r.At));
+        }
     }
 
     // Reminders nobody showed while the game was closed are not shown late; old shown ones are forgotten.
@@ -292,7 +306,11 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
         return Task.WhenAny(work, Task.Delay(limit)).ConfigureAwait(false).GetAwaiter().GetResult() == work;
     }
 
-    public void Dispose() => Flush(TimeSpan.FromSeconds(20));
+    public void Dispose()
+    {
+        _closing.Cancel();
+        Flush(TimeSpan.FromSeconds(20));
+    }
 
     private string Program(string setting, string fallback)
     {

@@ -74,8 +74,10 @@ public static class NotifyCommand
             stderr.WriteLine("MurmurManor: the game cannot be started from here");
             return false;
         }
-        // Under the user service manager a unit's processes end with it: the game gets a unit of its own.
-        if (Environment.GetEnvironmentVariable("INVOCATION_ID") != null)
+        // Under the user service manager a unit's processes end with it: the game gets a unit of its own, and
+        // systemd-run returns once that unit has started.
+        var ownUnit = Environment.GetEnvironmentVariable("INVOCATION_ID") != null;
+        if (ownUnit)
         {
             var run = settings.GetString(DesktopNotifications.SystemdRunSetting);
             command.InsertRange(0, [string.IsNullOrWhiteSpace(run) ? "systemd-run" : run, "--user", "--collect", "--quiet", "--"]);
@@ -85,7 +87,14 @@ public static class NotifyCommand
         try
         {
             using var process = Process.Start(info);
-            return process != null;
+            if (process == null) return false;
+            if (!ownUnit) return true;
+            if (!process.WaitForExit(TimeSpan.FromSeconds(10)) || process.ExitCode != 0)
+            {
+                stderr.WriteLine("MurmurManor: the game did not start: systemd-run " + (process.HasExited ? $"failed with {process.ExitCode}" : "did not answer"));
+                return false;
+            }
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {

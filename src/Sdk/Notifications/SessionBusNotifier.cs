@@ -96,7 +96,7 @@ public sealed class SessionBusNotifier : IDisposable
     }
 
     /// <summary>The action the player took on <paramref name="id"/> ("default" to open), or null when it closed or time ran out.</summary>
-    public async Task<string?> WaitForAnswerAsync(uint id, TimeSpan limit)
+    public async Task<string?> WaitForAnswerAsync(uint id, TimeSpan limit, CancellationToken cancel = default)
     {
         TaskCompletionSource<string?> answer;
         lock (_lock)
@@ -104,8 +104,15 @@ public sealed class SessionBusNotifier : IDisposable
             if (_early.Remove(id, out var early)) return early;
             answer = _waiting.TryGetValue(id, out var existing) ? existing : _waiting[id] = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        var first = await Task.WhenAny(answer.Task, Task.Delay(limit)).ConfigureAwait(false);
-        return first == answer.Task ? await answer.Task.ConfigureAwait(false) : null;
+        try
+        {
+            var first = await Task.WhenAny(answer.Task, Task.Delay(limit, cancel)).ConfigureAwait(false);
+            return first == answer.Task ? await answer.Task.ConfigureAwait(false) : null;
+        }
+        finally
+        {
+            lock (_lock) _waiting.Remove(id);
+        }
     }
 
     // An action comes before the closing; the first answer for an id is the one that counts.

@@ -75,6 +75,42 @@ public sealed class NotifyOptionTests : IDisposable
     }
 
     [Theory]
+    [InlineData("default", true)]
+    [InlineData("closed", false)]
+    public void A_click_on_the_shown_reminder_starts_the_game_opened_from_it_in_a_unit_of_its_own(string answer, bool starts)
+    {
+        using var systemd = new FakeSystemd(managerRunning: true);
+        _bus.Answer = answer;
+        // As a timer's service runs it: the game it starts must outlive that service.
+        var before = Environment.GetEnvironmentVariable("INVOCATION_ID");
+        Environment.SetEnvironmentVariable("INVOCATION_ID", "0123456789abcdef");
+        int code;
+        string err;
+        try { (code, err, _) = Launch("--notify", "3", "--set", "notifications.answer_seconds=20", "--set", "notifications.systemd_run=" + systemd.SystemdRun); }
+        finally { Environment.SetEnvironmentVariable("INVOCATION_ID", before); }
+
+        Assert.True(code == 0, err);
+        Assert.Single(_bus.Notifies);
+        string[][] expected = starts
+            ? [["systemd-run", "--user", "--collect", "--quiet", "--", Path.Combine(AppContext.BaseDirectory, "MurmurManor"), "--opened-from-notification", "3", "--data-dir", Data]]
+            : [];
+        Assert.Equal(expected, systemd.Calls());
+    }
+
+    [Fact]
+    public void A_click_on_a_reminder_the_running_game_showed_is_traced_as_opened()
+    {
+        _bus.Answer = "default";
+        using var game = new ReminderGame(new DateTime(2027, 4, 28, 11, 59, 0), Data, ("notifications.bus", _bus.Address));
+
+        game.Clock.Now = new DateTime(2027, 4, 28, 12, 0, 1);
+        game.Run.RunUntil(() => game.Run.Events.Any(e => e.Kind == "notification" && e.FieldText("action") == "opened"), 10);
+
+        var opened = game.Run.Events.Single(e => e.Kind == "notification" && e.FieldText("action") == "opened");
+        Assert.Equal(("DAILY_12_AM", "2027-04-28T12:00:00"), (opened.FieldText("type"), opened.FieldText("at")));
+    }
+
+    [Theory]
     // Cancelled after its timer was made: nothing to show, and that is no failure.
     [InlineData("99", null, 0, "reminder 99 is not scheduled")]
     [InlineData("1x", null, 2, "--notify needs a reminder id (digits), not '1x'")]

@@ -36,6 +36,9 @@ public sealed class PrivateBus : IDisposable, IPathMethodHandler
     public List<Notified> Notifies { get; } = new();
     public List<uint> Closed { get; } = new();
 
+    /// <summary>What the player does with each notification as soon as it shows: "default" clicks it, "closed" dismisses it, null nothing.</summary>
+    public string? Answer { get; set; }
+
     public string Path => "/org/freedesktop/Notifications";
     public bool HandlesChildPaths => false;
 
@@ -60,9 +63,12 @@ public sealed class PrivateBus : IDisposable, IPathMethodHandler
                 var actions = reader.ReadArrayOfString();
                 var id = _nextId++;
                 lock (Notifies) Notifies.Add(new Notified(id, app, summary, body, actions));
-                using var writer = context.CreateReplyWriter("u");
-                writer.WriteUInt32(id);
-                context.Reply(writer.CreateMessage());
+                using (var writer = context.CreateReplyWriter("u"))
+                {
+                    writer.WriteUInt32(id);
+                    context.Reply(writer.CreateMessage());
+                }
+                if (Answer != null) Signal(id, Answer);
                 break;
             }
             case "CloseNotification":
@@ -77,6 +83,24 @@ public sealed class PrivateBus : IDisposable, IPathMethodHandler
                 break;
         }
         return ValueTask.CompletedTask;
+    }
+
+    // A click is the action, then the closing, as a notification server sends them.
+    private void Signal(uint id, string answer)
+    {
+        if (answer != "closed")
+        {
+            using var action = _server.GetMessageWriter();
+            action.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "ActionInvoked", "us");
+            action.WriteUInt32(id);
+            action.WriteString(answer);
+            _server.TrySendMessage(action.CreateMessage());
+        }
+        using var closed = _server.GetMessageWriter();
+        closed.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "NotificationClosed", "uu");
+        closed.WriteUInt32(id);
+        closed.WriteUInt32(2);
+        _server.TrySendMessage(closed.CreateMessage());
     }
 
     public void Dispose()
