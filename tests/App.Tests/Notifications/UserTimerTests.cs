@@ -32,6 +32,22 @@ public sealed class UserTimerTests
     }
 
     [Fact]
+    public void Reminders_switched_off_stay_off_in_the_next_month()
+    {
+        using var systemd = new FakeSystemd(managerRunning: true);
+        var dir = Path.Combine(Path.GetTempPath(), "mm-run-" + Guid.NewGuid().ToString("N"));
+        using (var april = new ReminderGame(Launch, dir, systemd.Settings))
+            april.PlayInSettings($"tap {ReminderGame.Switch}\nwait 0.5\n");
+        var callsInApril = systemd.Calls().Count;
+
+        using var may = new ReminderGame(new DateTime(2027, 5, 3, 9, 0, 0), dir, systemd.Settings);
+
+        Assert.Empty(may.Stored().Reminders);
+        Assert.DoesNotContain(systemd.Calls().Skip(callsInApril), c => c[0] == "systemd-run");
+        Assert.DoesNotContain(may.Run.Events, e => e.Kind == "notification");
+    }
+
+    [Fact]
     public void Without_a_user_service_manager_no_timer_is_made_and_the_game_keeps_the_schedule()
     {
         using var systemd = new FakeSystemd(managerRunning: false);
