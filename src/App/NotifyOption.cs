@@ -26,6 +26,10 @@ public static class NotifyOption
             return Launcher.BadInput;
         }
         using (trace)
+        {
+            #pragma warning disable RS0030 // no frames run here: showing the reminder is the process's one job
             return NotifyCommand.RunAsync(id, dataDir, settings, trace, stderr).ConfigureAwait(false).GetAwaiter().GetResult();
+            #pragma warning restore RS0030
+        }
     }
 }

@@ -149,7 +149,7 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
         });
         if (shown.Count == 0) return;
         var address = SessionBusNotifier.Address(_world.Settings);
-        Enqueue(() => CloseOnBus(address, shown).ConfigureAwait(false).GetAwaiter().GetResult());
+        Enqueue(() => CloseOnBus(address, shown));
     }
 
     private async Task CloseOnBus(string? address, List<uint> ids)
@@ -285,15 +285,21 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     }
 
     // Timer programs block for a while, so they run one after another off the frame thread.
-    private void Enqueue(Action job)
+    private void Enqueue(Action job) => Enqueue(() =>
+    {
+        job();
+        return Task.CompletedTask;
+    });
+
+    private void Enqueue(Func<Task> job)
     {
         lock (_lock)
         {
-            _work = _work.ContinueWith(_ =>
+            _work = _work.ContinueWith(async _ =>
             {
-                try { job(); }
+                try { await job().ConfigureAwait(false); }
                 catch (Exception e) when (e is not OutOfMemoryException) { _world.Log.Exception(e); }
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             _world.Background.Track(_work);
         }
     }
@@ -303,7 +309,9 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     {
         Task work;
         lock (_lock) work = _work;
+        #pragma warning disable RS0030 // at the world's end (and in tests): the timers asked for are made before the process exits
         return Task.WhenAny(work, Task.Delay(limit)).ConfigureAwait(false).GetAwaiter().GetResult() == work;
+        #pragma warning restore RS0030
     }
 
     public void Dispose()

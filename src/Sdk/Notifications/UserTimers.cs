@@ -94,7 +94,9 @@ public sealed partial class UserTimers
             process.WaitForExit();
             if (process.ExitCode != 0 && !quiet)
             {
+                #pragma warning disable RS0030 // the process has exited and its error stream is read to the end: this never blocks
                 var first = error.IsCompletedSuccessfully ? error.GetAwaiter().GetResult().Split('\n')[0].Trim() : "";
+                #pragma warning restore RS0030
                 _log?.Warning($"{Path.GetFileName(program)} failed with {process.ExitCode}{(first.Length > 0 ? ": " + first : "")}");
             }
             return process.ExitCode;

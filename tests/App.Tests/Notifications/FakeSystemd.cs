@@ -1,3 +1,5 @@
+using MurmurManor.Tests.Shared;
+
 namespace MurmurManor.App.Tests.Notifications;
 
 /// <summary>
@@ -8,12 +10,13 @@ public sealed class FakeSystemd : IDisposable
 {
     public FakeSystemd(bool managerRunning)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "mm-systemd-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(Dir);
+        Dir = _dir.Path;
         LogFile = Path.Combine(Dir, "calls.log");
         SystemdRun = Write("systemd-run", "exit 0");
         Systemctl = Write("systemctl", managerRunning ? "exit 0" : "[ \"$2\" = show-environment ] && exit 1; exit 0");
     }
+
+    private readonly TempDir _dir = new("mm-systemd-");
 
     public string Dir { get; }
     public string LogFile { get; }
@@ -42,9 +45,5 @@ public sealed class FakeSystemd : IDisposable
         return path;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 }

@@ -1,4 +1,5 @@
 using MurmurManor.Sdk.Notifications;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Notifications;
 
@@ -9,27 +10,25 @@ namespace MurmurManor.App.Tests.Notifications;
 public sealed class NotifyOptionTests : IDisposable
 {
     private readonly PrivateBus _bus = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-notify-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly TempDir _dir = new("mm-notify-");
 
     public NotifyOptionTests()
     {
-        Directory.CreateDirectory(_dir);
         // Wednesday the 28th at 10:30: reminder 1 is today's midday one.
         using var game = new ReminderGame(new DateTime(2027, 4, 28, 10, 30, 0), Data, ("app.product_name", "Quiet Manor"));
     }
 
-    private string Data => Path.Combine(_dir, "data");
+    private string Data => Path.Combine(_dir.Path, "data");
 
     public void Dispose()
     {
         _bus.Dispose();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 
     private (int Code, string Err, string Trace) Launch(params string[] args)
     {
-        var trace = Path.Combine(_dir, "trace-" + Guid.NewGuid().ToString("N")[..6] + ".jsonl");
+        var trace = Path.Combine(_dir.Path, "trace-" + Guid.NewGuid().ToString("N")[..6] + ".jsonl");
         var err = new StringWriter();
         // The test's own arguments last, so a setting of its own wins.
         var code = Launcher.Run(["--data-dir", Data, "--trace", trace,
@@ -134,7 +133,7 @@ public sealed class NotifyOptionTests : IDisposable
     {
         Assert.Equal(0, Launch("--notify", "1").Code);
         Assert.Equal(0, Launch("--notify", "2").Code);
-        var script = Path.Combine(_dir, "play.txt");
+        var script = Path.Combine(_dir.Path, "play.txt");
         File.WriteAllText(script, "wait-until notification action=opened timeout 10\nwait 6\nquit\n");
 
         var (code, err, trace) = Launch("--headless", "--opened-from-notification", "2", "--script", script);

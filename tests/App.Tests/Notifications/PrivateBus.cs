@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MurmurManor.Tests.Shared;
 using Tmds.DBus.Protocol;
 
 namespace MurmurManor.App.Tests.Notifications;
@@ -11,22 +12,22 @@ public sealed class PrivateBus : IDisposable, IPathMethodHandler
 {
     private readonly Process _daemon;
     private readonly DBusConnection _server;
-    private readonly string _dir;
+    private readonly TempDir _dir = new("mm-bus-");
     private uint _nextId = 41;
 
     public PrivateBus()
     {
-        _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mm-bus-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(_dir);
         var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:path=" + System.IO.Path.Combine(_dir, "bus") })
             info.ArgumentList.Add(a);
         _daemon = Process.Start(info)!;
         Address = _daemon.StandardOutput.ReadLine()!.Trim();
         _server = new DBusConnection(Address);
+        #pragma warning disable RS0030 // test set-up, no frame thread: the server owns its name before the game asks for it
         _server.ConnectAsync().AsTask().GetAwaiter().GetResult();
         _server.AddMethodHandler(this);
         _server.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
     }
 
     public string Address { get; }
@@ -110,7 +111,6 @@ public sealed class PrivateBus : IDisposable, IPathMethodHandler
         catch (InvalidOperationException) { }
         _daemon.WaitForExit();
         _daemon.Dispose();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 }

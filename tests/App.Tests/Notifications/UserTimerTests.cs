@@ -1,4 +1,5 @@
 using MurmurManor.Sdk.Notifications;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.App.Tests.Notifications;
 
@@ -35,7 +36,8 @@ public sealed class UserTimerTests
     public void Reminders_switched_off_stay_off_in_the_next_month()
     {
         using var systemd = new FakeSystemd(managerRunning: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-run-" + Guid.NewGuid().ToString("N"));
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("data");
         using (var april = new ReminderGame(Launch, dir, systemd.Settings))
             april.PlayInSettings($"tap {ReminderGame.Switch}\nwait 0.5\n");
         var callsInApril = systemd.Calls().Count;
@@ -63,8 +65,8 @@ public sealed class UserTimerTests
     public void A_data_folder_the_service_manager_would_rewrite_gets_no_timers()
     {
         using var systemd = new FakeSystemd(managerRunning: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-100%-" + Guid.NewGuid().ToString("N")[..8]);
-        using var game = new ReminderGame(Launch, dir, systemd.Settings);
+        using var tmp = new TempDir("mm-100%-");
+        using var game = new ReminderGame(Launch, tmp.Path, systemd.Settings);
 
         Assert.DoesNotContain(systemd.Calls(), c => c[0] == "systemd-run");
         Assert.Equal(6, game.Stored().Reminders.Count(r => r.Timer == null));

@@ -1,6 +1,6 @@
 using MurmurManor.Engine.Logging;
 using MurmurManor.Sdk.Notifications;
-using MurmurManor.Sdk.Tests.Services;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.Sdk.Tests.Notifications;
 
