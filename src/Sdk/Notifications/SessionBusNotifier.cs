@@ -15,6 +15,9 @@ public sealed class SessionBusNotifier : IDisposable
     public const string Interface = "org.freedesktop.Notifications";
     public const string DefaultAction = "default";
 
+    // A notification server answers at once; one that does not must not hold the game or a timer's run.
+    private static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(5);
+
     private readonly DBusConnection _connection;
     private readonly object _lock = new();
     private readonly Dictionary<uint, TaskCompletionSource<string?>> _waiting = new();
@@ -37,7 +40,7 @@ public sealed class SessionBusNotifier : IDisposable
         var connection = new DBusConnection(address);
         try
         {
-            await connection.ConnectAsync().ConfigureAwait(false);
+            await connection.ConnectAsync().AsTask().WaitAsync(CallLimit).ConfigureAwait(false);
             var notifier = new SessionBusNotifier(connection);
             await connection.WatchSignalAsync(Service, ObjectPath, Interface, "ActionInvoked",
                 (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
@@ -60,7 +63,7 @@ public sealed class SessionBusNotifier : IDisposable
     public async Task<uint> NotifyAsync(string appName, string title, string body, string icon)
     {
         var message = CreateNotify(appName, title, body, icon);
-        return await _connection.CallMethodAsync(message, (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+        return await _connection.CallMethodAsync(message, (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).WaitAsync(CallLimit).ConfigureAwait(false);
     }
 
     private MessageBuffer CreateNotify(string appName, string title, string body, string icon)
@@ -92,7 +95,7 @@ public sealed class SessionBusNotifier : IDisposable
             writer.WriteUInt32(id);
             message = writer.CreateMessage();
         }
-        await _connection.CallMethodAsync(message).ConfigureAwait(false);
+        await _connection.CallMethodAsync(message).WaitAsync(CallLimit).ConfigureAwait(false);
     }
 
     /// <summary>The action the player took on <paramref name="id"/> ("default" to open), or null when it closed or time ran out.</summary>
