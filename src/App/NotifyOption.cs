@@ -10,14 +10,17 @@ public static class NotifyOption
     public static int Run(CommandLine cl, int id, TextWriter stderr)
     {
         var dataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir());
-        var settings = new Settings();
+        var settings = new Settings { Rule = SettingRules.Check };
+        var refused = new List<string>();
         var settingsFile = Path.Combine(dataDir, "settings.json");
-        if (File.Exists(settingsFile) && settings.LoadFile(settingsFile) is { } problem)
+        if (File.Exists(settingsFile) && settings.LoadFile(settingsFile, refused) is { } problem)
         {
             stderr.WriteLine("MurmurManor: " + problem);
             return Launcher.BadInput;
         }
-        foreach (var (k, v) in cl.Sets) settings.Set(k, v);
+        foreach (var (k, v) in cl.Sets)
+            if (settings.TrySet(k, v) is { } why) refused.Add("--set: " + why);
+        foreach (var w in refused) stderr.WriteLine("MurmurManor: warning: " + w);
         TraceWriter trace;
         try { trace = new TraceWriter(cl.TraceFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

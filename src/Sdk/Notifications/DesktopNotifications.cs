@@ -38,7 +38,7 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     {
         _world = world;
         _store = new ReminderStore(world.DataDir, world.Log);
-        var mode = world.Settings.GetString(TimersSetting) ?? (world.Clock.IsManual ? "off" : "auto");
+        var mode = world.Settings.GetString(TimersSetting)?.Trim().ToLowerInvariant() ?? (world.Clock.IsManual ? "off" : "auto");
         if (mode == "auto")
         {
             _timers = new UserTimers(Program(SystemdRunSetting, "systemd-run"), Program(SystemctlSetting, "systemctl"), world.Log);
