@@ -79,17 +79,18 @@ public static class CallScenes
         reng.avatarBackground = back;
         SceneKit.Picture(SceneKit.Full("Veil", page), null, Veil).RaycastTarget = false;
 
-        var ring = SceneKit.Box("Ring", page, Centre, new Vector2(0, 300), new Vector2(560, 560));
+        // Everything sits in the upper part: the bottom MREC comes up for a moment as the phone starts ringing.
+        var ring = SceneKit.Box("Ring", page, Top, new Vector2(0, -270), new Vector2(420, 420));
         SceneKit.Picture(ring, "ui/card_frame.png").RaycastTarget = false;
-        var avatar = SceneKit.Box("AvatarCharacter", ring.Transform, Centre, Vector2.Zero, new Vector2(460, 460));
+        var avatar = SceneKit.Box("AvatarCharacter", ring.Transform, Centre, Vector2.Zero, new Vector2(340, 340));
         reng.avatarCharacter = SceneKit.Picture(avatar, null);
         reng.avatarCharacter.PreserveAspect = true;
         reng.avatarCharacter.RaycastTarget = false;
-        reng.nameCharacter = Text(SceneKit.Box("NameCharacter", page, Centre, new Vector2(0, -60), new Vector2(900, 120)), "", 84, Color.White);
-        Text(SceneKit.Box("Calling", page, Centre, new Vector2(0, -160), new Vector2(900, 80)), "is calling you...", 48, new Color(0.85f, 0.8f, 0.95f));
+        reng.nameCharacter = Text(SceneKit.Box("NameCharacter", page, Top, new Vector2(0, -550), new Vector2(900, 110)), "", 80, Color.White);
+        Text(SceneKit.Box("Calling", page, Top, new Vector2(0, -630), new Vector2(900, 70)), "is calling you...", 46, new Color(0.85f, 0.8f, 0.95f));
 
-        reng.btnDelince = RoundButton("BtnDelince", page, Bottom, new Vector2(-250, 300), "ui/phone_decline.png", "Decline");
-        reng.btnAccept = RoundButton("BtnAccept", page, Bottom, new Vector2(250, 300), "ui/phone_accept.png", "Accept");
+        reng.btnDelince = RoundButton("BtnDelince", page, Top, new Vector2(-240, -800), "ui/phone_decline.png", "Decline", 190);
+        reng.btnAccept = RoundButton("BtnAccept", page, Top, new Vector2(240, -800), "ui/phone_accept.png", "Accept", 190);
         reng.screenEndCall = EndPanel("ScreenEndCall", page);
         return reng;
     }
