@@ -204,6 +204,9 @@ public sealed class HouseAdScreen : IAdPresenter
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
+            // Scaled as the game's own canvases are, so the mark, countdown and close button keep their size
+            // beside the game's in any window shape.
+            UIChangeScale.AddTo(root);
             // The backdrop takes every tap, so nothing behind the ad reacts.
             root.AddComponent<Image>().Color = Backdrop;
 

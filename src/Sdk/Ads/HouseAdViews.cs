@@ -84,6 +84,9 @@ public sealed class HouseAdViews
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
+            // Scaled as the game's own canvases are, so the bottom strip the screens keep clear has the same height
+            // in their units, and the views stay whole inside a narrow window.
+            UIChangeScale.AddTo(root);
             _banner = MakeView(root.Transform, "Banner", BannerSize);
             _mrec = MakeView(root.Transform, "Mrec", MrecSize);
             _root = root;
