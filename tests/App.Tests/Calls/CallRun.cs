@@ -27,8 +27,6 @@ internal sealed class CallRun : IDisposable
 
     public CallRun(string? dataDir = null, params (string Key, string Value)[] settings)
     {
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         _ownDir = dataDir == null;
         DataDir = dataDir ?? NewDir("mm-call-run-");
         var s = new Settings();
@@ -179,8 +177,6 @@ internal sealed class CallRun : IDisposable
     {
         if (!World.HasQuit) World.DoQuit();
         _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();

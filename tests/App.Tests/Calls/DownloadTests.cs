@@ -55,7 +55,7 @@ public class DownloadTests
         // This call runs without a picture; the next one plays the file and asks for nothing.
         run.Tap(CallRun.Ringing + "BtnAccept");
         run.RunFor(2);
-        Assert.Empty(run.Since(mark, "video.play").Where(e => e.FieldText("source")!.EndsWith(SorrelFile, StringComparison.Ordinal)));
+        Assert.DoesNotContain(run.Since(mark, "video.play"), e => e.FieldText("source")!.EndsWith(SorrelFile, StringComparison.Ordinal));
         Assert.True(run.Screen<ScreenVideoCall>().isCalling);
         run.Tap(CallRun.Call + "UIButton/BtnEndCall");
         run.RunFor(1);

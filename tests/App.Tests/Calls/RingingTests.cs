@@ -67,7 +67,7 @@ public class RingingTests
         Assert.False(run.Screen<ScreenReng>().isShowing);
         Assert.False(run.Screen<ScreenVideoCall>().isShowing);
         Assert.True(run.Screen<ScreenCallGallery>().isShowing);
-        Assert.Empty(run.Since(mark, "vibrate").Where(v => v.T > gate.T + 0.1));
+        Assert.DoesNotContain(run.Since(mark, "vibrate"), v => v.T > gate.T + 0.1);
         Assert.DoesNotContain(run.Since(closing, "music.start"), e => e.FieldText("type") == "call_ring");
     }
 }
