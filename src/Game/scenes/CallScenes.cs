@@ -119,7 +119,8 @@ public static class CallScenes
 
         call.m_cameraPreview = CameraWindow(page);
 
-        var controls = SceneKit.Box("UIButton", page, Bottom, new Vector2(0, 240), new Vector2(920, 220));
+        // Clear of the banner at the foot (170 units).
+        var controls = SceneKit.Box("UIButton", page, Bottom, new Vector2(0, 300), new Vector2(920, 220));
         call.UIButton = controls;
         call.btnCamera = ToggleButton("BtnCamera", controls.Transform, new Vector2(-345, 0), "Cam off", "Cam on");
         call.btnVoice = ToggleButton("BtnVoice", controls.Transform, new Vector2(-115, 0), "Mic off", "Mic on");
