@@ -22,7 +22,8 @@ public class GlobalVirable : SetupBehaviour
     protected override void Created()
     {
         SetupCreated();
-        instance = this;
+        // The one already running stays the downloader; a later copy removes itself before its first frame.
+        instance ??= this;
     }
 
     protected override void BeforeFirstFrame()

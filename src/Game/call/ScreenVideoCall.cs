@@ -24,6 +24,9 @@ public class ScreenVideoCall : ScreenBase
     public bool isOnVoice = true;
     public Countdowner cd;
 
+    // The labels of the first hour, made once each, so a running call allocates no text.
+    private static readonly string?[] TimeLabels = new string?[3600];
+
     private int _shownTime = -1;
 
     public void SetUp(CharacterConfig characterConfig)
@@ -114,12 +117,12 @@ public class ScreenVideoCall : ScreenBase
         return h > 0 ? $"{h}:{m:00}:{s:00}" : $"{m:00}:{s:00}";
     }
 
-    // The label is written only when the second changes, so a running call allocates no text per frame.
     private void SetTimer(int seconds)
     {
         if (timer == null || (seconds == _shownTime && timer.Text.Length > 0)) return;
         _shownTime = seconds;
-        timer.Text = FormatTime(seconds);
+        if (seconds < 0 || seconds >= TimeLabels.Length) timer.Text = FormatTime(seconds);
+        else timer.Text = TimeLabels[seconds] ??= FormatTime(seconds);
     }
 
     // The rating offer comes once per installation: only the key's presence counts.

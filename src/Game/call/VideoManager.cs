@@ -13,6 +13,7 @@ public class VideoManager : SetupBehaviour
     public bool forceStop;
 
     private bool _preparedHooked;
+    private TaskHandle? _playTask;
 
     /// <summary>The first call video player made in this run.</summary>
     public static VideoManager? instance
@@ -61,7 +62,11 @@ public class VideoManager : SetupBehaviour
         player.Prepare();
     }
 
-    public void PlayVideo() => StartTask(IEStartPlayVideo());
+    public void PlayVideo()
+    {
+        StopTask(_playTask);
+        _playTask = StartTask(IEStartPlayVideo());
+    }
 
     public IEnumerator IEStartPlayVideo()
     {
@@ -72,6 +77,10 @@ public class VideoManager : SetupBehaviour
 
     public void ForceStop()
     {
+        // A call whose video never got ready leaves its play task waiting; it must not start the next
+        // caller's video while that phone is still ringing.
+        StopTask(_playTask);
+        _playTask = null;
         if (forceStop) return;
         forceStop = true;
         m_videoPlayer?.Stop();

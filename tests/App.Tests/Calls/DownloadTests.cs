@@ -13,14 +13,6 @@ public class DownloadTests
     private static List<string> VideoRequests(CallRun run, int mark)
         => run.Since(mark, "http").Select(e => e.FieldText("url") ?? "").Where(u => u.Contains(".mp4", StringComparison.Ordinal)).ToList();
 
-    private static void CloseCall(CallRun run)
-    {
-        run.Tap(CallRun.Ringing + "BtnDelince");
-        run.RunFor(1);
-        run.Tap(CallRun.Ringing + "ScreenEndCall/Content/BtnClose");
-        run.RunFor(1);
-    }
-
     [Fact]
     public void A_character_with_a_built_in_clip_never_downloads()
     {
@@ -68,6 +60,37 @@ public class DownloadTests
         Assert.Contains(run.Since(again, "video.play"), e => e.FieldText("source")!.EndsWith(SorrelFile, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_call_that_never_got_its_video_leaves_nothing_that_plays_the_next_callers_video_while_the_phone_rings()
+    {
+        using var server = new VideoServer("500");
+        using var run = new CallRun(null, ("ads.debug", "true"), ("video.url", server.BaseUrl)).AtGallery();
+        // One call that ends, so the next one waits for its video to be ready.
+        run.InCall(1);
+        EndAndClose(run);
+        run.InCall(Sorrel);
+        run.RunFor(1);
+        EndAndClose(run);
+        var mark = run.Mark();
+
+        run.Ring(1);
+        run.RunFor(3);
+
+        Assert.Contains(run.Since(mark, "video.prepared"), e => e.FieldText("source") == "call_velin");
+        Assert.Empty(run.Since(mark, "video.play"));
+        run.Tap(CallRun.Ringing + "BtnAccept");
+        run.RunFor(1);
+        Assert.Single(run.Since(mark, "video.play"));
+    }
+
+    private static void EndAndClose(CallRun run)
+    {
+        run.Tap(CallRun.Call + "UIButton/BtnEndCall");
+        run.RunFor(1);
+        run.Tap(CallRun.Call + "EndCallObj/Content/BtnClose");
+        run.RunFor(1);
+    }
+
     [Theory]
     [InlineData("500")]
     [InlineData("cut")]
@@ -100,6 +123,20 @@ public class DownloadTests
         run.RunFor(1);
         Assert.Equal(2, server.Requests);
         Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void The_downloader_is_kept_across_loads_and_a_second_one_removes_itself()
+    {
+        using var run = new CallRun(null, ("ads.debug", "true")).AtGallery();
+        var first = GlobalVirable.instance!;
+        Assert.Same(run.World.Scenes.KeptScene, first.SceneObject.Scene);
+
+        var second = new MurmurManor.Engine.Core.SceneObject("GlobalVirable").AddComponent<GlobalVirable>();
+        run.Frames(2);
+
+        Assert.False(second.IsAlive);
+        Assert.Same(first, GlobalVirable.instance);
     }
 
     [Fact]
