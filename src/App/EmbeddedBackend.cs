@@ -48,7 +48,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             Log = (level, text) => ForwardLog(world, level, text),
         };
         var start = StartQuietly(world, options, port);
+        #pragma warning disable RS0030 // a headless run has the backend listening before its first simulated frame
         if (waitUntilListening) start.ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         return new EmbeddedBackend(start, baseUrl);
     }
 

@@ -4,7 +4,7 @@ namespace MurmurManor.LiveOps.Tests;
 
 public sealed class SqliteEventStoreTests : EventStoreContract, IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("liveops-sqlite-").FullName;
+    private readonly TempDir _dir = new("mm-liveops-sqlite-");
 
     internal override Task<IEventStore> CreateStoreAsync() =>
         Task.FromResult<IEventStore>(new SqliteEventStore(Path.Combine(_dir, "events.db")));
@@ -23,6 +23,6 @@ public sealed class SqliteEventStoreTests : EventStoreContract, IDisposable
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 }
