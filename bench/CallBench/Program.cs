@@ -189,7 +189,9 @@ double LoopTimed(double s, Func<bool> done, Action<double>? perFrame)
         perFrame?.Invoke(now);
         last = now;
         var wait = (Math.Floor(sw.Elapsed.TotalSeconds * 60) + 1) / 60 - sw.Elapsed.TotalSeconds;
+        #pragma warning disable RS0030 // the bench paces its own loop at 60 Hz between frames
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        #pragma warning restore RS0030
     }
     return sw.Elapsed.TotalSeconds;
 }

@@ -176,7 +176,9 @@ internal sealed class CallRun : IDisposable
     public void Dispose()
     {
         if (!World.HasQuit) World.DoQuit();
+        #pragma warning disable RS0030 // test teardown waits for the backend to stop
         _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();

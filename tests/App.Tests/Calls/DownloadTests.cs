@@ -187,7 +187,9 @@ public class DownloadTests
         {
             Assert.True(server.HalfSent.Wait(TimeSpan.FromSeconds(90)), "the game never asked for the video");
             // Half the body is on its way to the disk when the game dies.
+            #pragma warning disable RS0030 // the test's own thread, not a frame thread: the game runs in its own process
             Thread.Sleep(300);
+            #pragma warning restore RS0030
             process.Kill(entireProcessTree: true);
             process.WaitForExit(10_000);
         }
