@@ -1,3 +1,5 @@
+using MurmurManor.Game.Tests.Ads;
+
 namespace MurmurManor.App.Tests.Calls;
 
 /// <summary>The call gallery: its cards and native-ad slots, the unlock by a rewarded ad, and the way home.</summary>
@@ -9,7 +11,8 @@ public class CallGalleryTests
     [InlineData(9, new[] { 5, 9 })]
     public void A_native_slot_follows_every_fourth_card_from_the_fifth_on(int characters, int[] slotsAfter)
     {
-        var content = CallRun.ContentWithCharacters(characters);
+        using var folder = new TempDir("mm-call-content-");
+        var content = CallRun.ContentWithCharacters(folder, characters);
         using var run = new CallRun(null, ("content.dir", content)).AtGallery();
 
         var expected = new List<string>();
@@ -51,8 +54,8 @@ public class CallGalleryTests
     [Fact]
     public void A_rewarded_unlock_starts_the_call_at_once_and_the_card_stays_unlocked_for_good()
     {
-        var dir = CallRun.NewDir("mm-call-unlock-");
-        using (var run = new CallRun(dir).AtGallery())
+        using var dir = new TempDir("mm-call-unlock-");
+        using (var run = new CallRun(dir.Path).AtGallery())
         {
             var card = run.Screen<ScreenCallGallery>().listItem[1];
             Assert.True(card.btnAds!.SceneObject.ActiveSelf);
@@ -79,10 +82,30 @@ public class CallGalleryTests
             Assert.False(card.btnAds.SceneObject.ActiveSelf);
         }
         // Saved: a new launch on the same data shows the card unlocked.
-        using var again = new CallRun(dir).AtGallery();
+        using var again = new CallRun(dir.Path).AtGallery();
         var cards = again.Screen<ScreenCallGallery>().listItem;
         Assert.False(cards[1].btnAds!.SceneObject.ActiveSelf);
         Assert.True(cards[0].btnAds!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_no_rewarded_ad_ready_nothing_unlocks_and_no_call_starts_while_the_select_button_still_calls()
+    {
+        var network = new FakeMediation { RewardedReady = false, InterstitialReady = false };
+        using var run = new CallRun(null, network).AtGallery();
+        var card = run.Screen<ScreenCallGallery>().listItem[0];
+        var mark = run.Mark();
+
+        run.Tap(CallRun.Gallery + "Scroll/Content/ItemCharacterVideoCall/BtnAds");
+        run.RunFor(1);
+
+        Assert.Contains(run.Since(mark, "toast"), e => e.FieldText("text") == "Ads not ready yet!");
+        Assert.False(run.Screen<ScreenReng>().isShowing);
+        Assert.True(card.btnAds!.SceneObject.ActiveSelf);
+        Assert.False(DataManager.Instance.GetData<DataUser>()!.CharacterCallIsUnlock(card.config!.Index));
+
+        run.Ring();
+        Assert.Equal("Velin", run.Screen<ScreenReng>().nameCharacter!.Text);
     }
 
     private static List<string> Children(ScreenCallGallery gallery)

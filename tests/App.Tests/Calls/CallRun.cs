@@ -22,13 +22,19 @@ internal sealed class CallRun : IDisposable
     public const double MrecUp = 3.2;
 
     private readonly EmbeddedBackend? _backend;
-    private readonly bool _ownDir;
+    private readonly TempDir? _ownDir;
     private UiAutomation? _input;
 
     public CallRun(string? dataDir = null, params (string Key, string Value)[] settings)
+        : this(dataDir, null, settings)
     {
-        _ownDir = dataDir == null;
-        DataDir = dataDir ?? NewDir("mm-call-run-");
+    }
+
+    /// <summary>With an ad network of the test's own in place of the house mediation.</summary>
+    public CallRun(string? dataDir, IAdMediationSdk? network, params (string Key, string Value)[] settings)
+    {
+        if (dataDir == null) _ownDir = new TempDir("mm-call-run-");
+        DataDir = dataDir ?? _ownDir!.Path;
         var s = new Settings();
         s.Set("camera.virtual", "true");
         s.Set("permissions.answer", "allow");
@@ -40,6 +46,7 @@ internal sealed class CallRun : IDisposable
         Host = (HeadlessHost)(GameComposition.Compose(World, true, TextWriter.Null) ?? throw new InvalidOperationException("content broke a rule"));
         _backend = EmbeddedBackend.Start(World, waitUntilListening: true);
         GameComposition.InstallStandIns(World);
+        if (network != null) AdPlatform.Mediation = network;
         World.Scenes.LoadNow(0);
     }
 
@@ -50,18 +57,10 @@ internal sealed class CallRun : IDisposable
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
     public double Time => World.Clock.GameTime;
 
-    public static string NewDir(string prefix)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    /// <summary>A content folder like the shipped one whose character list keeps only its first <paramref name="count"/> entries.</summary>
-    public static string ContentWithCharacters(int count)
+    /// <summary>Makes <paramref name="dir"/> a content folder like the shipped one whose character list keeps only its first <paramref name="count"/> entries.</summary>
+    public static string ContentWithCharacters(TempDir dir, int count)
     {
         var shipped = ContentPaths.FindRoot();
-        var dir = NewDir("mm-call-content-");
         foreach (var entry in Directory.GetFileSystemEntries(shipped))
         {
             var name = Path.GetFileName(entry);
@@ -77,7 +76,7 @@ internal sealed class CallRun : IDisposable
         var list = json["dataList"]!.AsArray();
         while (list.Count > count) list.RemoveAt(list.Count - 1);
         File.WriteAllText(catalogue, json.ToJsonString());
-        return dir;
+        return dir.Path;
     }
 
     public List<TraceEvent> Kind(string kind)
@@ -182,8 +181,6 @@ internal sealed class CallRun : IDisposable
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();
-        if (!_ownDir) return;
-        try { Directory.Delete(DataDir, true); }
-        catch (IOException) { }
+        _ownDir?.Dispose();
     }
 }

@@ -16,10 +16,10 @@ public class CallWindowTests
     [Fact]
     public void The_call_shows_the_video_with_the_test_pattern_in_the_camera_window_which_drags_into_a_corner()
     {
-        var dir = CallRun.NewDir("mm-call-window-");
-        var during = Path.Combine(dir, "call.png");
-        var dragged = Path.Combine(dir, "dragged.png");
-        File.WriteAllText(Path.Combine(dir, "play.txt"), string.Join('\n',
+        using var dir = new TempDir("mm-call-window-");
+        var during = Path.Combine(dir.Path, "call.png");
+        var dragged = Path.Combine(dir.Path, "dragged.png");
+        File.WriteAllText(Path.Combine(dir.Path, "play.txt"), string.Join('\n',
             "wait-until screen.shown name=ScreenHome timeout 60",
             "wait 5",
             "tap UIManager/ScreenHome/BtnCall",
@@ -38,7 +38,7 @@ public class CallWindowTests
             "screenshot " + dragged,
             "quit", ""));
 
-        var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt"),
+        var run = WindowGame.Run(["--data-dir", Path.Combine(dir.Path, "data"), "--script", Path.Combine(dir.Path, "play.txt"),
             "--set", "camera.virtual=true", "--set", "permissions.answer=allow", "--set", "ads.present_seconds=0"]);
         Assert.True(run.ExitCode == 0, run.ToString());
 

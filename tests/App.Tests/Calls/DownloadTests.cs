@@ -161,9 +161,9 @@ public class DownloadTests
     public void A_game_killed_in_the_middle_of_a_download_leaves_no_file_of_that_name()
     {
         using var server = new VideoServer("hold");
-        var dir = CallRun.NewDir("mm-call-kill-");
-        var data = Path.Combine(dir, "data");
-        var script = Path.Combine(dir, "play.txt");
+        using var dir = new TempDir("mm-call-kill-");
+        var data = Path.Combine(dir.Path, "data");
+        var script = Path.Combine(dir.Path, "play.txt");
         File.WriteAllText(script, string.Join('\n',
             "wait-until screen.shown name=ScreenHome timeout 60",
             "wait 5",
