@@ -97,12 +97,9 @@ public class ScreenVideoCall : ScreenBase
         AudioManager.Instance.PlaySound(AudioType.call_shortEnd);
         Tween.DelayedCall(0.25f, () => AudioManager.Instance.PlaySound(AudioType.call_longEnd)).SetUnscaled();
         EndCallObj?.Show();
+        // Only the key's presence counts: the rating offer belongs to the first call that ends.
         var prefs = World.Prefs;
-        if (!prefs.HasKey(DONE_RATE))
-        {
-            ShowRate();
-            prefs.SetInt(DONE_RATE, 0);
-        }
+        if (!prefs.HasKey(DONE_RATE)) prefs.SetInt(DONE_RATE, 0);
         isCalling = false;
         UIButton?.SetActive(false);
     }
@@ -123,11 +120,6 @@ public class ScreenVideoCall : ScreenBase
         _shownTime = seconds;
         if (seconds < 0 || seconds >= TimeLabels.Length) timer.Text = FormatTime(seconds);
         else timer.Text = TimeLabels[seconds] ??= FormatTime(seconds);
-    }
-
-    // The rating offer comes once per installation: only the key's presence counts.
-    private void ShowRate()
-    {
     }
 
     private void ClickCamera()
