@@ -12,6 +12,8 @@ public class GlobalVirable : SetupBehaviour
 
     public string url = "";
 
+    private int _requests;
+
     /// <summary>The live downloader; one left by an earlier run, or destroyed, counts as none.</summary>
     public static GlobalVirable? instance
     {
@@ -76,14 +78,32 @@ public class GlobalVirable : SetupBehaviour
         }
         var remote = url + nameVideo + ".mp4";
         HttpResult? result = null;
-        // Into a temporary file beside the target, moved into place only once the whole body came.
-        http.GetToFile(remote, path, r => result = r);
+        // Each request has a file of its own beside the target (whose ".part" only becomes it once the whole body
+        // came), moved over the target at the end: two requests for one name never write into the same file.
+        var own = path + "." + ++_requests;
+        http.GetToFile(remote, own, r => result = r);
         yield return Wait.Until(() => result != null);
-        if (result!.Success)
+        var error = result!.Success ? MoveInPlace(own, path) : result.Error;
+        if (error == null)
         {
             Log.Error("Video downloaded successfully: " + remote);
             Log.Info(path);
         }
-        else Log.Error("Download failed: " + result.Error + " " + nameVideo);
+        else Log.Error("Download failed: " + error + " " + nameVideo);
+    }
+
+    private static string? MoveInPlace(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(from); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return "cannot write " + to + ": " + e.Message;
+        }
     }
 }

@@ -29,6 +29,7 @@ public class ScreenCallGallery : ScreenBase, INativeAdsView
             foreach (var item in listItem) item.SetState();
             return;
         }
+        GetComponentInChildren<NativeAdsAdLoader>(true)?.SceneObject.SetActive(true);
         var characters = DataManager.Instance.GetAsset<ScaryCharacterAsset>();
         if (characters == null || content == null || characterVideoCallTemplate == null) return;
         var template = characterVideoCallTemplate.GetComponent<ItemCharacterVideoCall>();

@@ -62,8 +62,11 @@ public static class CallScenes
 
         gallery.characterVideoCallTemplate = CardTemplate().Transform;
         gallery.nativeAdsTemplate = NativeTemplate().Transform;
-        // Fills the slots one after another while the gallery is fully shown.
-        gallery.SceneObject.AddComponent<NativeAdsAdLoader>().views = gallery;
+        // Fills the slots one after another while the gallery is fully shown. It wakes with the gallery's first
+        // showing, so no ad is asked for a screen the player has not opened.
+        var loader = new SceneObject("NativeAdsLoader", page);
+        loader.AddComponent<NativeAdsAdLoader>().views = gallery;
+        loader.SetActive(false);
         BuildDownloader();
         return gallery;
     }

@@ -25,6 +25,9 @@ public class CallGalleryTests
         Assert.Equal(expected, Children(gallery));
         Assert.Equal(slotsAfter.Length, gallery.nativeAds.Count);
         Assert.All(gallery.nativeAds, s => Assert.True(s.SceneObject.ActiveInHierarchy));
+        // The loader pours one ad after another into the slots while the gallery is up.
+        run.RunFor(3);
+        Assert.All(gallery.nativeAds, s => Assert.False(s.IsWaitingForAd));
 
         // Back home and in again: nothing is rebuilt, the slots are shown again with the gallery.
         run.Tap(CallRun.Gallery + "BtnBack");

@@ -61,6 +61,23 @@ public class DownloadTests
     }
 
     [Fact]
+    public void Two_requests_for_one_name_both_download_and_leave_one_whole_file()
+    {
+        using var run = new CallRun(null, ("ads.debug", "true")).AtGallery();
+        var path = run.DataDir + "/" + SorrelFile;
+        var mark = run.Mark();
+
+        GlobalVirable.instance!.DownloadThisVideo("call_sorrel");
+        GlobalVirable.instance.DownloadThisVideo("call_sorrel");
+        run.RunFor(1);
+
+        Assert.Equal(2, VideoRequests(run, mark).Count);
+        var shipped = Path.Combine(MurmurManor.Engine.Core.ContentPaths.FindRoot(), "server", "videos", SorrelFile);
+        Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(path));
+        Assert.Equal(new[] { SorrelFile }, Directory.GetFiles(run.DataDir, "call_sorrel*").Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_call_that_never_got_its_video_leaves_nothing_that_plays_the_next_callers_video_while_the_phone_rings()
     {
         using var server = new VideoServer("500");
