@@ -61,6 +61,29 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_file_that_does_not_decode_gives_a_call_without_a_picture_that_ends_by_its_button()
+    {
+        using var run = new CallRun(null, ("ads.debug", "true")).AtGallery();
+        File.WriteAllBytes(run.DataDir + "/" + SorrelFile, new byte[4096]);
+        var mark = run.Mark();
+
+        run.InCall(Sorrel);
+        run.RunFor(3);
+
+        Assert.Empty(VideoRequests(run, mark));
+        Assert.Empty(run.Since(mark, "video.play"));
+        var call = run.Screen<ScreenVideoCall>();
+        // The timer runs on.
+        Assert.Contains(call.timer!.Text, new[] { "00:03", "00:04" });
+        run.Tap(CallRun.Call + "UIButton/BtnEndCall");
+        run.RunFor(1);
+        Assert.True(call.EndCallObj!.SceneObject.ActiveSelf);
+        run.Tap(CallRun.Call + "EndCallObj/Content/BtnClose");
+        run.RunFor(1);
+        Assert.True(run.Screen<ScreenCallGallery>().isShowing);
+    }
+
+    [Fact]
     public void Two_requests_for_one_name_both_download_and_leave_one_whole_file()
     {
         using var run = new CallRun(null, ("ads.debug", "true")).AtGallery();
