@@ -97,9 +97,14 @@ public class ScreenVideoCall : ScreenBase
         AudioManager.Instance.PlaySound(AudioType.call_shortEnd);
         Tween.DelayedCall(0.25f, () => AudioManager.Instance.PlaySound(AudioType.call_longEnd)).SetUnscaled();
         EndCallObj?.Show();
-        // Only the key's presence counts: the rating offer belongs to the first call that ends.
+        // Only the key's presence counts: the rating is offered after the first call that ends.
         var prefs = World.Prefs;
-        if (!prefs.HasKey(DONE_RATE)) prefs.SetInt(DONE_RATE, 0);
+        if (!prefs.HasKey(DONE_RATE))
+        {
+            UIManager.Instance.rateManager?.ShowPopup(true);
+            prefs.SetInt(DONE_RATE, 0);
+            prefs.Save();
+        }
         isCalling = false;
         UIButton?.SetActive(false);
     }
