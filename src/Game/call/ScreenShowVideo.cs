@@ -164,8 +164,9 @@ public class ScreenShowVideo : ScreenBase
             return;
         }
         var path = Path.Combine(World.DataDir, fileName ?? "");
-        if (!File.Exists(path)) Log.Error("Video file not downloaded yet: " + fileName);
         videoPlayer.Url = path;
+        // Missing: fetched now, for the next showing; this one has no picture.
+        if (!File.Exists(path)) GlobalVirable.instance?.DownloadThisVideo(Path.GetFileNameWithoutExtension(fileName ?? ""));
     }
 
     private void StartVideo()
