@@ -73,6 +73,22 @@ public class AppOpenAdManager : Behaviour
         actionDone?.Invoke();
     }
 
+    // The engine's pause hook: the window lost focus or was minimised, and came back.
+    protected override void Paused(bool paused)
+    {
+        if (paused || instance != this) return;
+        // Coming back to an app-open ad that is still up is no return to the game.
+        if (!ConfigResumeApp || ResumeFromAds || isStart || isShowingAd) return;
+        AOALoading.Instance.Show();
+        StartTask(ShowAfterCover());
+    }
+
+    private IEnumerator ShowAfterCover()
+    {
+        yield return Wait.Realtime(1f);
+        ShowAdIfAvailable(() => AOALoading.Instance.Hide());
+    }
+
     public void SetAdsInterval()
     {
         doneAOAInterval = false;
