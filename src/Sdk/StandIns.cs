@@ -4,13 +4,14 @@ using MurmurManor.Sdk.Analytics;
 using MurmurManor.Sdk.Attribution;
 using MurmurManor.Sdk.Consent;
 using MurmurManor.Sdk.RemoteConfig;
+using MurmurManor.Sdk.Review;
 using MurmurManor.Sdk.Social;
 
 namespace MurmurManor.Sdk;
 
 /// <summary>
 /// Puts the desktop stand-ins of every platform SDK into a world's services: ad mediation, display ads, consent,
-/// cloud services, remote configuration, analytics, attribution and social. The app calls it once at start, after
+/// cloud services, remote configuration, analytics, attribution, social and review. The app calls it once at start, after
 /// the engine's network services are installed; all of them read the backend's address from "liveops.url".
 /// </summary>
 public static class StandIns
@@ -23,7 +24,7 @@ public static class StandIns
         InstallAds(world);
     }
 
-    /// <summary>Cloud services, remote configuration, analytics, attribution and social; the analytics uploader they share.</summary>
+    /// <summary>Cloud services, remote configuration, analytics, attribution, social and review; the analytics uploader they share.</summary>
     public static EventUploader InstallServices(World world)
     {
         world.MakeCurrent();
@@ -39,6 +40,7 @@ public static class StandIns
         world.Services.Set<IAnalyticsService>(new LiveOpsAnalytics(uploader));
         world.Services.Set<IAttributionService>(new LiveOpsAttribution(uploader));
         world.Services.Set<ISocialSdk>(new DesktopSocial(world));
+        world.Services.Set<IReviewService>(new DesktopReview(world));
         return uploader;
     }
 
