@@ -23,6 +23,10 @@ public class AppOpenAdManager : Behaviour
     protected override void Created()
     {
         if (!AdSingleton.Claim(ref instance, this)) return;
+        // The class-wide flags start over with each run, as they would in a new process.
+        ConfigResumeApp = true;
+        ResumeFromAds = false;
+        actionFullAds = null;
         ID_TIER_1 = AdSettings.AppOpenUnit;
         RemoteConfigHooks.ApplyAppOpenAdUnit = id =>
         {
