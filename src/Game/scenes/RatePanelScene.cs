@@ -44,7 +44,7 @@ public static class RatePanelScene
         rate.starRow = row.GetComponent<LayoutRect>();
         for (var i = 0; i < 5; i++)
         {
-            var star = SceneKit.Box("Star", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(-320 + 160 * i, 0), new Vector2(130, 130));
+            var star = SceneKit.Box("Star" + (i + 1), row.Transform, new Vector2(0.5f, 0.5f), new Vector2(-320 + 160 * i, 0), new Vector2(130, 130));
             var off = SceneKit.Picture(star, "ui/star.png", new Color(0.55f, 0.52f, 0.6f, 0.55f));
             var button = star.AddComponent<Button>();
             button.TargetGraphic = off;

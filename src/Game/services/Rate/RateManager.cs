@@ -73,6 +73,19 @@ public class RateManager : SetupBehaviour
         prefs.Save();
     }
 
+    /// <summary>
+    /// The offer after the first ended call or the first answer video: only while "done_rate" is absent, which is
+    /// then stored as 0, so no later call offers it again.
+    /// </summary>
+    public void OfferOnce(bool reShowMrec = true)
+    {
+        var prefs = World.Prefs;
+        if (prefs.HasKey(DONE_RATE)) return;
+        ShowPopup(reShowMrec);
+        prefs.SetInt(DONE_RATE, 0);
+        prefs.Save();
+    }
+
     public void OnStarClick(int value)
     {
         objSubmitGray?.SetActive(false);
