@@ -45,6 +45,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             DataDir = Path.Combine(world.DataDir, "liveops"),
             ContentDir = ContentPaths.FindRoot(settings),
             Seed = world.Seed,
+            // The game reaches it at this address, so creatives' media URLs name it too.
+            PublicUrl = baseUrl,
             Log = (level, text) => ForwardLog(world, level, text),
         };
         var start = StartQuietly(world, options, port);

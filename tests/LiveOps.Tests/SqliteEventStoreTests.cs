@@ -9,6 +9,13 @@ public sealed class SqliteEventStoreTests : EventStoreContract, IDisposable
     internal override Task<IEventStore> CreateStoreAsync() =>
         Task.FromResult<IEventStore>(new SqliteEventStore(Path.Combine(_dir, "events.db")));
 
+    protected override async Task<System.Data.Common.DbConnection> OpenDatabaseAsync()
+    {
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "events.db")}");
+        await connection.OpenAsync();
+        return connection;
+    }
+
     [Fact]
     public async Task The_database_runs_in_wal_mode()
     {

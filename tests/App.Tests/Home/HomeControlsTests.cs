@@ -13,7 +13,7 @@ public class HomeControlsTests
         { "BtnGuess", "screen.shown:GuessManager,ScreenGuess", "click_guess", "oneShot", true, "mode=guess", true, true },
         { "BtnGuessEmoji", "screen.shown:GuessManager,ScreenGuessIllusion", "click_guess", "oneShot", true, "mode=guess", false, true },
         { "BtnCollection", "screen.shown:ScreenVideoGallery", "", "played", true, "", false, false },
-        { "BtnChat", "screen.shown:ChatManager", "chat", "oneShot", true, "", false, false },
+        { "BtnChat", "screen.shown:ChatManager,SelectChatCharacterScreen", "chat", "oneShot", true, "", false, false },
         { "BtnCall", "screen.shown:ScreenCallGallery", "click_call", "oneShot", true, "mode=call", false, false },
         { "BtnSetting", "popup.shown:PopupSetting", "", "oneShot", false, "", false, true },
     };
@@ -33,7 +33,7 @@ public class HomeControlsTests
 
         Assert.Equal(HomeRun.Home + control, hit);
         var (kind, names) = (shown.Split(':')[0], shown.Split(':')[1].Split(','));
-        // The hub first, then the game inside it, and nothing else.
+        // The hub first, then the game or the picker inside it, and nothing else.
         Assert.Equal(names, home.NamesSince(mark, kind));
         Assert.Equal(leavesHome, home.NamesSince(mark, "screen.hidden").Contains("ScreenHome"));
         Assert.Equal(!leavesHome, home.Screen.isShowing);
