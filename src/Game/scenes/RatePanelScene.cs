@@ -29,7 +29,7 @@ public static class RatePanelScene
         var top = new Vector2(0.5f, 1f);
         var container = SceneKit.Box("Container", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, -PanelHeight), new Vector2(1000, PanelHeight), new Vector2(0.5f, 0f));
         // The panel takes its own taps, so only a tap beside it reaches the backdrop.
-        SceneKit.Picture(container, "ui/panel.png", new Color(0.97f, 0.95f, 1f));
+        SceneKit.Picture(container, null, new Color(0.95f, 0.92f, 0.99f));
         rate.container = container.GetComponent<LayoutRect>();
 
         var title = SceneKit.Box("TitleObject", container.Transform, top, new Vector2(0, -80), new Vector2(900, 110));
@@ -38,7 +38,7 @@ public static class RatePanelScene
         titleText.Color = new Color(0.16f, 0.08f, 0.26f);
         rate.titleObject = title;
 
-        rate.topPoint = SceneKit.Box("TopPoint", container.Transform, top, new Vector2(0, -80), new Vector2(10, 10)).GetComponent<LayoutRect>();
+        rate.topPoint = SceneKit.Box("TopPoint", container.Transform, top, new Vector2(0, -100), new Vector2(10, 10)).GetComponent<LayoutRect>();
 
         var row = SceneKit.Box("StarRow", container.Transform, top, new Vector2(0, -235), new Vector2(800, 140));
         rate.starRow = row.GetComponent<LayoutRect>();
