@@ -69,10 +69,22 @@ public static class AdObjects
     private const int CoverSortOrder = 31500;
 
     /// <summary>
-    /// A native ad slot for a screen's native-ad view: a placeholder until an ad fills it, then the ad's icon,
-    /// headline, advertiser and call to action on a card with an "Ad" mark; its one-slot loader beside it.
+    /// The loader of a screen whose list holds several slots (the call gallery): made with <see cref="NativeSlot"/>
+    /// and <c>ownLoader: false</c>, filled one after another while the screen is fully shown.
     /// </summary>
-    public static NativeAds NativeSlot(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    public static NativeAdsAdLoader SlotsLoader(SceneObject screen, INativeAdsView view)
+    {
+        var loader = screen.AddComponent<NativeAdsAdLoader>();
+        loader.views = view;
+        return loader;
+    }
+
+    /// <summary>
+    /// A native ad slot for a screen's native-ad view: a placeholder until an ad fills it, then the ad's icon,
+    /// headline, advertiser and call to action on a card with an "Ad" mark; its one-slot loader beside it unless
+    /// a screen's loader fills it (<paramref name="ownLoader"/> false).
+    /// </summary>
+    public static NativeAds NativeSlot(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool ownLoader = true)
     {
         var holder = SceneKit.Box("NativeSlot", parent, anchor, position, size, new Vector2(0.5f, 0f));
         var load = SceneKit.Full("Loading", holder.Transform);
@@ -106,7 +118,7 @@ public static class AdObjects
 
         slot.load = load;
         card.SetActive(false);
-        holder.AddComponent<NativeAdsAdOnce>().nativeAd = slot;
+        if (ownLoader) holder.AddComponent<NativeAdsAdOnce>().nativeAd = slot;
         return slot;
     }
 
