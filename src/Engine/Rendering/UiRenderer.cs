@@ -124,7 +124,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
                 DrawComponent(comp, rect, m, alpha);
             }
         }
-        if (t.ChildCount == 0) return;
+        if (t.ChildCount == 0 || (masked && !mask!.PassesChildren())) return;
         var savedClip = _clip;
         var savedClipping = _clipping;
         if (masked)

@@ -272,7 +272,8 @@ public sealed class UiSystem : IDisposable
             allowed = (allowed || group.IgnoreParentGroups) && group.BlocksInput && group.Interactable;
         var rect = obj.GetComponent<LayoutRect>();
         var mask = obj.GetComponent<Mask>();
-        if (mask != null && mask.Enabled && rect != null && !LayoutRect.Contains(rect.WorldMatrix, rect.ResolvedMin, rect.ResolvedSize, p))
+        if (mask != null && mask.Enabled && rect != null
+            && (!mask.PassesChildren() || !LayoutRect.Contains(rect.WorldMatrix, rect.ResolvedMin, rect.ResolvedSize, p)))
             return null;
         var t = obj.Transform;
         for (var i = t.ChildCount - 1; i >= 0; i--)

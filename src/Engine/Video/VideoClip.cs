@@ -9,8 +9,13 @@ public sealed class VideoClip
         Path = path;
     }
 
+    private double? _length;
+
     public string Name { get; }
     public string Path { get; }
+
+    /// <summary>Seconds, from the file's header (read once); 0 when the file has none that reads.</summary>
+    public double Length => _length ??= Mp4Duration.Read(Path);
 
     public override string ToString() => Name;
 }

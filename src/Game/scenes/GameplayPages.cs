@@ -11,10 +11,10 @@ public static class GameplayPages
     {
         var hub = Screen<GuessManager>("GuessManager", uiRoot);
         var t = hub.SceneObject.Transform;
-        Screen<ScreenGuess>("ScreenGuess", t);
+        VoiceGameScene.Build(t);
         hub.screenGuessIllusion = Screen<ScreenGuessIllusion>("ScreenGuessIllusion", t);
-        Screen<ScreenShowVideo>("ScreenShowVideo", t);
-        SceneKit.Page<PopupChooseWrong>("PopupChooseWrong", t);
+        AnswerVideoScene.Build(t);
+        GuessPopupsScene.BuildChooseWrong(t);
         return hub;
     }
 
@@ -29,9 +29,9 @@ public static class GameplayPages
     /// <summary>The chat hub with its character picker and conversation screen inside it.</summary>
     public static ChatManager BuildChat(Transform uiRoot) => ChatScene.Build(uiRoot);
 
-    public static PopupChooseRight BuildChooseRight(Transform uiRoot) => SceneKit.Page<PopupChooseRight>("PopupChooseRight", uiRoot);
+    public static PopupChooseRight BuildChooseRight(Transform uiRoot) => GuessPopupsScene.BuildChooseRight(uiRoot);
 
-    public static PopupCount BuildCount(Transform uiRoot) => SceneKit.Page<PopupCount>("PopupCount", uiRoot);
+    public static PopupCount321 BuildCount(Transform uiRoot) => GuessPopupsScene.BuildCount(uiRoot);
 
     // A screen covers what lies under it, so its background is opaque.
     private static T Screen<T>(string name, Transform parent) where T : ScreenBase, new()

@@ -12,7 +12,7 @@ public class HomeShowTests
         "ScreenCallGallery", "ScreenReng", "ScreenVideoCall", "ChatManager", "ChatScreen",
     ];
 
-    private static readonly string[] Popups = ["PopupChooseWrong", "PopupChooseRight", "PopupCount", "PopupSetting"];
+    private static readonly string[] Popups = ["PopupChooseWrong", "PopupChooseRight", "PopupCount321", "PopupSetting"];
 
     [Fact]
     public void GameplayStartsWithEveryPageHiddenAndOnlyTheHomeScreenShown()
