@@ -48,6 +48,8 @@ public class CallLayoutTests
 
         run.Tap(CallRun.Call + "UIButton/BtnEndCall");
         run.RunFor(0.5);
+        // The rating offer of the first ended call lies over the end panel until the player closes it.
+        run.CloseRatingOffer();
         EachShape(run, ui, (shape, scale) => Clear(run, ui, CallRun.Call + "EndCallObj/Content/BtnClose", MrecTop, scale, shape));
     }
 

@@ -124,6 +124,7 @@ internal sealed class CallRun : IDisposable
     /// <summary>Taps the object at the path and runs the frames that deliver it; returns what the hit test found.</summary>
     public string? Tap(string path)
     {
+        if (!path.StartsWith("RatePanel/", StringComparison.Ordinal)) CloseRatingOffer();
         var hit = Input.Tap(path);
         for (var i = 0; i < 10 && Input.Busy; i++) Host.RunFrame();
         Host.RunFrame();
@@ -148,8 +149,9 @@ internal sealed class CallRun : IDisposable
         RunUntil(() => Kind("screen.shown").Any(e => e.FieldText("name") == "ScreenHome"), 40, "home screen");
         var home = Screen<ScreenHome>();
         RunUntil(() => home.goWaiting is { ActiveSelf: false } && Kind("remote_config").Count > 0, 10, "home ready");
-        // The MREC panel over the bottom buttons goes after 3 s.
-        RunFor(3.5);
+        // The MREC panel over the bottom buttons goes after 3 s; a player waits for it, and leaves home in the
+        // banner's turn of the cycle rather than at the moment the MREC comes up (it stays up over the gallery).
+        RunUntil(() => MrecDown() && Time - LastMrecChange() >= 0.5, 40, "MREC down");
         Tap("UIManager/ScreenHome/BtnCall");
         RunUntil(() => Screen<ScreenCallGallery>().isShowing, 5, "gallery");
         RunFor(0.5);
@@ -170,6 +172,22 @@ internal sealed class CallRun : IDisposable
         Tap(Gallery + "Scroll/Content/ItemCharacterVideoCall" + (card == 1 ? "" : "#" + card) + "/BtnSelect");
         RunUntil(() => Screen<ScreenReng>().isShowing, 5, "ringing");
         return this;
+    }
+
+    private bool MrecDown() => Kind("ad.banner").LastOrDefault(e => e.FieldText("format") == "mrec" && e.FieldText("action") is "show" or "hide")?.FieldText("action") != "show";
+
+    private double LastMrecChange() => Kind("ad.banner").LastOrDefault(e => e.FieldText("format") == "mrec" && e.FieldText("action") is "show" or "hide")?.T ?? 0;
+
+    /// <summary>
+    /// The install's first ended call offers the rating panel over the end panel; a player closes it before
+    /// touching anything else, and so does every tap here (the offer itself is checked by the rating tests).
+    /// </summary>
+    public void CloseRatingOffer()
+    {
+        bool Named(TraceEvent e) => e.FieldText("name") == "RateManager";
+        if (Kind("popup.shown").Count(Named) <= Kind("popup.hidden").Count(Named)) return;
+        Tap("RatePanel/BtnBackdrop");
+        RunFor(0.3);
     }
 
     public void Dispose()
