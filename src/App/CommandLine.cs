@@ -20,7 +20,9 @@ public sealed class CommandLine
           --seed N            seed of every random draw (default 0)
           --data-dir DIR      persistent data folder (preferences, downloads, queues, log)
           --set key=value     any setting, repeatable (see the README's settings table)
-          --script FILE       play a script of commands (see the README)
+          --script FILE       play a script of commands (see the README); an object PATH there is
+                              Root/Child from a scene root, Name#2 the second sibling of that name,
+                              A//B the first B at any depth under A (active ones first)
           --trace FILE        write the trace, one JSON object a line
           --help              this text
         """;

@@ -4,8 +4,7 @@ using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Hosting;
 using MurmurManor.Engine.Net;
 using MurmurManor.Engine.UI;
-using MurmurManor.Sdk.Ads;
-using MurmurManor.Sdk.RemoteConfig;
+using MurmurManor.Sdk;
 
 namespace MurmurManor.App;
 
@@ -44,17 +43,11 @@ public static class GameComposition
         finally
         {
             backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
-            AdPlatform.Reset();
-            ServicePlatform.Reset();
         }
     }
 
     /// <summary>The desktop stand-ins of the platform SDKs, all talking to the backend at "liveops.url".</summary>
-    public static void InstallStandIns(World world)
-    {
-        ServiceStandIns.Install(world);
-        AdServices.InstallAds(world);
-    }
+    public static void InstallStandIns(World world) => StandIns.Install(world);
 
     /// <summary>
     /// Reads the catalogues and builds the host with every service. Headless: null when the content breaks a rule

@@ -77,42 +77,8 @@ public sealed class UiAutomation : IAutomationTarget
         return 1f;
     }
 
-    /// <summary>Finds "Root/Child#2/Leaf": names from a scene root; "#n" is the n-th sibling of that name.</summary>
-    public SceneObject Resolve(string path)
-    {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) throw new ScriptError("empty object path");
-        var roots = new List<SceneObject>();
-        _world.Scenes.GetAllRoots(roots);
-        var current = Pick(roots, parts[0]) ?? throw new ScriptError($"no object '{path}' (no root '{parts[0]}')");
-        for (var i = 1; i < parts.Length; i++)
-        {
-            var children = new List<SceneObject>();
-            for (var c = 0; c < current.Transform.ChildCount; c++) children.Add(current.Transform.GetChild(c).SceneObject);
-            current = Pick(children, parts[i]) ?? throw new ScriptError($"no object '{path}' (no '{parts[i]}' under '{current.Name}')");
-        }
-        return current;
-    }
+    /// <summary>The object a script path names (see <see cref="ObjectPath"/>); throws <see cref="ScriptError"/> when there is none.</summary>
+    public SceneObject Resolve(string path) => ObjectPath.Parse(path).Resolve(_world);
 
-    private static SceneObject? Pick(List<SceneObject> candidates, string part)
-    {
-        var name = part;
-        var nth = 1;
-        var hash = part.LastIndexOf('#');
-        if (hash > 0 && int.TryParse(part[(hash + 1)..], out var n) && n >= 1)
-        {
-            name = part[..hash];
-            nth = n;
-        }
-        foreach (var c in candidates)
-            if (c.Name == name && --nth == 0) return c;
-        return null;
-    }
-
-    public static string PathOf(SceneObject obj)
-    {
-        var names = new List<string>();
-        for (var t = obj.Transform; t != null; t = t.Parent) names.Insert(0, t.Name);
-        return string.Join('/', names);
-    }
+    public static string PathOf(SceneObject obj) => ObjectPath.PathOf(obj);
 }

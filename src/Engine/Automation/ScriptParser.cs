@@ -90,11 +90,11 @@ public static class ScriptParser
                 }
                 return null;
             case "tap":
-                return n == 1 ? null : "tap needs one object path";
+                return n == 1 ? PathProblem(c.Args[0]) : "tap needs one object path";
             case "drag":
-                return n == 3 && IsNumber(c.Args[1]) && IsNumber(c.Args[2]) ? null : "drag needs an object path and two numbers DX DY";
+                return n == 3 && IsNumber(c.Args[1]) && IsNumber(c.Args[2]) ? PathProblem(c.Args[0]) : "drag needs an object path and two numbers DX DY";
             case "scroll":
-                return n == 2 && IsNumber(c.Args[1]) ? null : "scroll needs an object path and a number DY";
+                return n == 2 && IsNumber(c.Args[1]) ? PathProblem(c.Args[0]) : "scroll needs an object path and a number DY";
             case "key":
                 return n == 1 && Keys.Contains(c.Args[0]) ? null : $"key needs one key name ({string.Join(", ", Keys)})";
             case "pause":
@@ -113,6 +113,9 @@ public static class ScriptParser
                 return $"unknown command '{c.Name}'";
         }
     }
+
+    private static string? PathProblem(string path)
+        => ObjectPath.TryParse(path, out _, out var error) ? null : "bad object path: " + error;
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -151,18 +151,22 @@ public sealed class ScriptRunner
                 return false;
             case "tap":
             {
-                var hit = Target(c).Tap(c.Args[0]);
+                var hit = OnLine(c, () => Target(c).Tap(c.Args[0]));
                 _world.Trace.Emit("tap", "path", c.Args[0], "hit", hit);
                 return true;
             }
             case "drag":
             {
-                var hit = Target(c).Drag(c.Args[0], F(c.Args[1]), F(c.Args[2]));
+                var hit = OnLine(c, () => Target(c).Drag(c.Args[0], F(c.Args[1]), F(c.Args[2])));
                 _world.Trace.Emit("drag", "path", c.Args[0], "hit", hit);
                 return true;
             }
             case "scroll":
-                Target(c).Scroll(c.Args[0], F(c.Args[1]));
+                OnLine(c, () =>
+                {
+                    Target(c).Scroll(c.Args[0], F(c.Args[1]));
+                    return (string?)null;
+                });
                 return true;
             case "key":
                 Target(c).Key(c.Args[0]);
@@ -176,6 +180,16 @@ public sealed class ScriptRunner
                 return true;
             default:
                 throw new ScriptError($"{_file}:{c.Line}: unknown command '{c.Name}'");
+        }
+    }
+
+    // A target names the object it could not find; the line it came from is added here.
+    private string? OnLine(ScriptCommand c, Func<string?> act)
+    {
+        try { return act(); }
+        catch (ScriptError e) when (!e.Message.StartsWith(_file + ":", StringComparison.Ordinal))
+        {
+            throw new ScriptError($"{_file}:{c.Line}: {e.Message}: {c.Text}");
         }
     }
 

@@ -172,12 +172,22 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every T on this object and its descendants, depth first in hierarchy order; without
+    /// <paramref name="includeInactive"/>, nothing when this object is inactive in the hierarchy (as the single look-up).</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return;
+        CollectInChildren(results, includeInactive);
+    }
+
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
         GetComponents(results);
         for (var i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            if (includeInactive || child._activeSelf) child.CollectInChildren(results, includeInactive);
+        }
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
@@ -259,8 +269,27 @@ public sealed class SceneObject
         }
         finally { obj.ComponentList.EndWalk(); }
         obj.IsAlive = false;
+        // A hook may destroy, move or add a sibling while the children are walked: the walk stays whole, a child
+        // moved away is spared, and one that joined meanwhile goes with its parent in another pass.
         var children = obj.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++) DestroyHooks(children[i].SceneObject);
+        bool destroyedAny;
+        do
+        {
+            destroyedAny = false;
+            children.BeginWalk();
+            try
+            {
+                for (var i = 0; i < children.Count; i++)
+                {
+                    var child = children[i];
+                    if (!child.SceneObject.IsAlive || !ReferenceEquals(child.Parent, obj.Transform)) continue;
+                    DestroyHooks(child.SceneObject);
+                    destroyedAny = true;
+                }
+            }
+            finally { children.EndWalk(); }
+        }
+        while (destroyedAny);
     }
 
     /// <summary>Copies a template (or any object) with its children and components; references inside the copy point into the copy.</summary>

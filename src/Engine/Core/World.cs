@@ -39,11 +39,16 @@ public sealed class World : IDisposable
     public int Seed { get; }
     public Random Random { get; }
 
-    /// <summary>Stages the host and subsystems plug in; each runs at its place in the frame.</summary>
-    public event Action? InputStage;
-    public event Action? LayoutStage;
-    public event Action? DrawStage;
-    public event Action? EndOfFrameStage;
+    private readonly FrameStage _input = new();
+    private readonly FrameStage _layout = new();
+    private readonly FrameStage _draw = new();
+    private readonly FrameStage _endOfFrame = new();
+
+    /// <summary>Stages the host and subsystems plug in; each runs at its place in the frame, every subscriber guarded.</summary>
+    public event Action? InputStage { add => _input.Add(value); remove => _input.Remove(value); }
+    public event Action? LayoutStage { add => _layout.Add(value); remove => _layout.Remove(value); }
+    public event Action? DrawStage { add => _draw.Add(value); remove => _draw.Remove(value); }
+    public event Action? EndOfFrameStage { add => _endOfFrame.Add(value); remove => _endOfFrame.Remove(value); }
     /// <summary>Raised after the application's pause hook ran on every behaviour.</summary>
     public event Action<bool>? PauseChanged;
 
@@ -76,6 +81,11 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the one the static facades use.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Makes this world current for a block: <c>using (world.Enter()) { ... }</c> restores the previous one.</summary>
+    public WorldScope Enter() => new(this);
+
+    internal static void Restore(World? previous) => _current = previous;
+
     public static void ClearCurrent(World world)
     {
         if (ReferenceEquals(_current, world)) _current = null;
@@ -88,15 +98,15 @@ public sealed class World : IDisposable
         MakeCurrent();
         Clock.Advance(realDelta);
         MainThread.Drain(Log);
-        InputStage?.Invoke();
+        _input.Run(Log);
         Behaviours.RunStartAndUpdate(Log);
         Tasks.RunFrame(Log);
         Tweens.Update(Log);
         Behaviours.RunLate(Log);
-        LayoutStage?.Invoke();
-        DrawStage?.Invoke();
+        _layout.Run(Log);
+        _draw.Run(Log);
         Tasks.RunEndOfFrame(Log);
-        EndOfFrameStage?.Invoke();
+        _endOfFrame.Run(Log);
         FlushDestroys();
         Scenes.ApplyPending();
         if (QuitRequested) DoQuit();
@@ -128,7 +138,12 @@ public sealed class World : IDisposable
         if (paused == IsPaused) return;
         IsPaused = paused;
         Behaviours.ForEachLive(b => b.InvokePause(paused), Log);
-        PauseChanged?.Invoke(paused);
+        if (PauseChanged == null) return;
+        foreach (var handler in PauseChanged.GetInvocationList())
+        {
+            try { ((Action<bool>)handler)(paused); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     /// <summary>Asks the world to quit at the end of this frame (or at once when no frame is running).</summary>

@@ -27,6 +27,14 @@ internal sealed class PointerRouter
     /// <summary>Screen pixels the pointer must travel before a press becomes a drag.</summary>
     public float DragThreshold => MathF.Max(4f, MathF.Min(_ui.ScreenSize.X, _ui.ScreenSize.Y) * 0.01f);
 
+    /// <summary>Sends one event; a handler that throws is logged and the gesture goes on as if it had returned.</summary>
+    private void Send<T>(T? handler, Action<T, PointerEventData> call) where T : class
+    {
+        if (handler == null) return;
+        try { call(handler, _data); }
+        catch (Exception e) { _ui.World.Log.Exception(e); }
+    }
+
     public void Process(PointerStep step)
     {
         switch (step.Kind)
@@ -68,12 +76,12 @@ internal sealed class PointerRouter
         if (oldHandler != null && !ReferenceEquals(oldHandler, newHandler))
         {
             Fill(p, (oldHandler as Behaviour)?.SceneObject);
-            oldHandler.OnPointerExit(_data);
+            Send(oldHandler, static (h, d) => h.OnPointerExit(d));
         }
         if (newHandler != null && !ReferenceEquals(oldHandler, newHandler))
         {
             Fill(p, hit);
-            newHandler.OnPointerEnter(_data);
+            Send(newHandler, static (h, d) => h.OnPointerEnter(d));
         }
     }
 
@@ -94,7 +102,7 @@ internal sealed class PointerRouter
         _pressTarget = (down as Behaviour)?.SceneObject ?? _clickTarget;
         _dragTarget = (UiSystem.FindHandler<IDragHandler>(hit) as Behaviour)?.SceneObject;
         Fill(p, hit);
-        down?.OnPointerDown(_data);
+        Send(down, static (h, d) => h.OnPointerDown(d));
     }
 
     private void HandleDrag(Vector2 p)
@@ -105,21 +113,21 @@ internal sealed class PointerRouter
             if (Vector2.Distance(p, _data.PressPosition) < DragThreshold) return;
             _dragging = true;
             Fill(p, _dragTarget);
-            _dragTarget.GetComponent<IBeginDragHandler>()?.OnBeginDrag(_data);
+            Send(_dragTarget.GetComponent<IBeginDragHandler>(), static (h, d) => h.OnBeginDrag(d));
             if (!ReferenceEquals(_pressTarget, _dragTarget))
             {
                 // Another object took the gesture over: the press ends without a click.
                 if (_pressTarget != null && _pressTarget.IsAlive)
                 {
                     Fill(p, _pressTarget);
-                    _pressTarget.GetComponent<IPointerUpHandler>()?.OnPointerUp(_data);
+                    Send(_pressTarget.GetComponent<IPointerUpHandler>(), static (h, d) => h.OnPointerUp(d));
                 }
                 _pressTarget = null;
                 _clickTarget = null;
             }
         }
         Fill(p, _dragTarget);
-        _dragTarget.GetComponent<IDragHandler>()?.OnDrag(_data);
+        Send(_dragTarget.GetComponent<IDragHandler>(), static (h, d) => h.OnDrag(d));
     }
 
     private void Up(Vector2 p)
@@ -139,20 +147,20 @@ internal sealed class PointerRouter
         if (_pressTarget != null && _pressTarget.IsAlive)
         {
             Fill(p, _pressTarget);
-            _pressTarget.GetComponent<IPointerUpHandler>()?.OnPointerUp(_data);
+            Send(_pressTarget.GetComponent<IPointerUpHandler>(), static (h, d) => h.OnPointerUp(d));
         }
         var clickHere = (UiSystem.FindHandler<IPointerClickHandler>(hit) as Behaviour)?.SceneObject;
         if (_clickTarget != null && ReferenceEquals(clickHere, _clickTarget) && _clickTarget.IsAlive)
         {
             Fill(p, _clickTarget);
-            _clickTarget.GetComponent<IPointerClickHandler>()?.OnPointerClick(_data);
+            Send(_clickTarget.GetComponent<IPointerClickHandler>(), static (h, d) => h.OnPointerClick(d));
             _ui.RaiseTapped(_clickTarget);
         }
         if (_dragging && _dragTarget != null && _dragTarget.IsAlive)
         {
             Fill(p, _dragTarget);
             _dragging = false;
-            _dragTarget.GetComponent<IEndDragHandler>()?.OnEndDrag(_data);
+            Send(_dragTarget.GetComponent<IEndDragHandler>(), static (h, d) => h.OnEndDrag(d));
         }
         _dragging = false;
         _pressTarget = _clickTarget = _dragTarget = null;
@@ -167,7 +175,7 @@ internal sealed class PointerRouter
         if (handler == null) return;
         Fill(p, hit);
         _data.ScrollDelta = delta;
-        handler.OnScroll(_data);
+        Send(handler, static (h, d) => h.OnScroll(d));
         _data.ScrollDelta = 0;
     }
 }

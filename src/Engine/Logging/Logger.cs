@@ -32,9 +32,12 @@ public sealed class Logger : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
     public void Error(string text) => Write(LogLevel.Error, text, null);
 
-    public void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace);
+    /// <summary>One error line naming the exception; its stack follows in the log file, where it is needed to find the cause.</summary>
+    public void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace, e.StackTrace);
 
-    public void Write(LogLevel level, string text, string? stack)
+    public void Write(LogLevel level, string text, string? stack) => Write(level, text, stack, null);
+
+    private void Write(LogLevel level, string text, string? stack, string? fileStack)
     {
         if (!Enabled && level != LogLevel.Error) return;
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
@@ -45,6 +48,7 @@ public sealed class Logger : IDisposable
             {
                 _file ??= OpenFile();
                 _file?.WriteLine($"{DateTime.UtcNow:O} [{tag}] {text}");
+                if (!string.IsNullOrEmpty(fileStack)) _file?.WriteLine(fileStack);
                 _file?.Flush();
             }
             catch (IOException) { _file = null; }

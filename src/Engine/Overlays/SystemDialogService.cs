@@ -34,7 +34,8 @@ public sealed class SystemDialogService : ISystemDialog
     private void EnsureBuilt()
     {
         if (_dialog != null) return;
-        var dialog = SystemOverlay.InWorld(_world, () => Build(_root));
+        SceneObject dialog;
+        using (_world.Enter()) dialog = Build(_root);
         _dialog = dialog;
         _title = dialog.Transform.Find("Title")!.SceneObject.GetComponent<TextLabel>()!;
         _text = dialog.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;

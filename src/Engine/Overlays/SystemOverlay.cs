@@ -20,9 +20,7 @@ public sealed class SystemOverlay : Behaviour
 
     internal static void Build(World world, UiSystem ui)
     {
-        var previous = World.CurrentOrNull;
-        world.MakeCurrent();
-        try
+        using (world.Enter())
         {
             var root = new SceneObject(RootName);
             root.KeepAcrossLoads();
@@ -38,22 +36,6 @@ public sealed class SystemOverlay : Behaviour
             world.Services.Set<Devices.ISystemDialog>(overlay.Dialogs);
             world.Services.Set<Devices.IVibration>(overlay.Vibration);
             ui.System = overlay;
-        }
-        finally
-        {
-            if (previous != null) previous.MakeCurrent();
-        }
-    }
-
-    /// <summary>Runs <paramref name="build"/> with <paramref name="world"/> current, as the objects it makes belong to it.</summary>
-    internal static T InWorld<T>(World world, Func<T> build)
-    {
-        var previous = World.CurrentOrNull;
-        world.MakeCurrent();
-        try { return build(); }
-        finally
-        {
-            if (previous != null && !ReferenceEquals(previous, world)) previous.MakeCurrent();
         }
     }
 

@@ -52,7 +52,7 @@ public sealed class ToastService : IToast
     private void EnsureBuilt()
     {
         if (_toast != null) return;
-        _toast = SystemOverlay.InWorld(_world, () => Build(_root));
+        using (_world.Enter()) _toast = Build(_root);
         _rect = _toast.GetComponent<LayoutRect>()!;
         _text = _toast.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
     }

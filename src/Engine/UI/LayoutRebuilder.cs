@@ -24,14 +24,21 @@ public static class LayoutRebuilder
         SortFitters(fitters);
         ArrangeAll(groups, under);
         for (var i = fitters.Count - 1; i >= 0; i--)
-            if (Inside(fitters[i].Transform, under) && fitters[i].SceneObject.ActiveInHierarchy) fitters[i].Fit();
+            if (Inside(fitters[i].Transform, under) && fitters[i].SceneObject.ActiveInHierarchy) Guard(fitters[i], static f => f.Fit());
         ArrangeAll(groups, under);
     }
 
     private static void ArrangeAll(List<LayoutGroup> groups, Transform? under)
     {
         for (var i = 0; i < groups.Count; i++)
-            if (Inside(groups[i].Transform, under) && groups[i].SceneObject.ActiveInHierarchy) groups[i].Arrange();
+            if (Inside(groups[i].Transform, under) && groups[i].SceneObject.ActiveInHierarchy) Guard(groups[i], static g => g.Arrange());
+    }
+
+    // A layout that throws is logged and skipped; the other layouts of the frame still run.
+    private static void Guard<T>(T layout, Action<T> run) where T : Behaviour
+    {
+        try { run(layout); }
+        catch (Exception e) { layout.World.Log.Exception(e); }
     }
 
     private static bool Inside(Transform t, Transform? under) => under == null || t.IsChildOf(under);

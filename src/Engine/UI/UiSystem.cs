@@ -79,6 +79,12 @@ public sealed class UiSystem : IDisposable
     /// <summary>Offset of everything drawn, for the vibration's shake.</summary>
     public Vector2 ShakeOffset { get; internal set; }
 
+    /// <summary>
+    /// Raised on the main thread when the window (or the virtual screen) takes a new size: in the input stage of
+    /// the first frame that sees it in a window, at once headless. Layout that depends on the screen's shape re-runs here.
+    /// </summary>
+    public event Action<Vector2>? ScreenResized;
+
     /// <summary>Raised when a click landed on an object (the click handler's object).</summary>
     public event Action<SceneObject>? Tapped;
 
@@ -93,8 +99,15 @@ public sealed class UiSystem : IDisposable
             _world.Log.Error($"Bad screen size {width}x{height}");
             return;
         }
-        _screen = new Vector2(width, height);
         if (IsWindow) Raylib.SetWindowSize(width, height);
+        SetScreen(new Vector2(width, height));
+    }
+
+    private void SetScreen(Vector2 size)
+    {
+        if (size == _screen) return;
+        _screen = size;
+        ScreenResized?.Invoke(size);
     }
 
     internal Vector2 ReferenceCanvasSize()
@@ -104,7 +117,15 @@ public sealed class UiSystem : IDisposable
         return DefaultReference;
     }
 
-    internal void RaiseTapped(SceneObject target) => Tapped?.Invoke(target);
+    internal void RaiseTapped(SceneObject target)
+    {
+        if (Tapped == null) return;
+        foreach (var handler in Tapped.GetInvocationList())
+        {
+            try { ((Action<SceneObject>)handler)(target); }
+            catch (Exception e) { _world.Log.Exception(e); }
+        }
+    }
 
     // ---- registries fed by components ----
 
@@ -124,7 +145,7 @@ public sealed class UiSystem : IDisposable
         {
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
-            if (w > 0 && h > 0) _screen = new Vector2(w, h);
+            if (w > 0 && h > 0) SetScreen(new Vector2(w, h));
         }
         Pointer.BeginFrame(IsWindow, _steps);
         for (var i = 0; i < _steps.Count; i++) _router.Process(_steps[i]);

@@ -1,18 +1,24 @@
 /// <summary>
-/// The ad services the game talks to. The app sets them at start; until then the game runs with none:
-/// nothing is ever ready, so every gate runs its step at once.
+/// The ad services the game talks to, those of the current world. The app installs them at start; until then
+/// the game runs with none: nothing is ever ready, so every gate runs its step at once.
 /// </summary>
 public static class AdPlatform
 {
-    public static IAdMediationSdk Mediation { get; set; } = new NoAdMediationSdk();
-    public static IDisplayAdSdk Display { get; set; } = new NoDisplayAdSdk();
-    public static IConsentSdk Consent { get; set; } = new NoConsentSdk();
-
-    /// <summary>Back to no services (a new run in the same process starts clean).</summary>
-    public static void Reset()
+    public static IAdMediationSdk Mediation
     {
-        Mediation = new NoAdMediationSdk();
-        Display = new NoDisplayAdSdk();
-        Consent = new NoConsentSdk();
+        get => PlatformServices.Get<IAdMediationSdk>(() => new NoAdMediationSdk());
+        set => PlatformServices.Set(value);
+    }
+
+    public static IDisplayAdSdk Display
+    {
+        get => PlatformServices.Get<IDisplayAdSdk>(() => new NoDisplayAdSdk());
+        set => PlatformServices.Set(value);
+    }
+
+    public static IConsentSdk Consent
+    {
+        get => PlatformServices.Get<IConsentSdk>(() => new NoConsentSdk());
+        set => PlatformServices.Set(value);
     }
 }

@@ -17,10 +17,12 @@ public partial class AdsManager
     public int tracking_timeLoadAds;
 
     private IAdMediationSdk? _subscribed;
-    private bool _interstitialHandlers;
-    private bool _rewardedHandlers;
-    private bool _bannerHandlers;
-    private int _mrecHandlers;
+    private readonly List<EventTable<IAdMediationSdk>> _subscriptions = new();
+    private EventTable<IAdMediationSdk>? _startHandlers;
+    private EventTable<IAdMediationSdk>? _interstitialHandlers;
+    private EventTable<IAdMediationSdk>? _rewardedHandlers;
+    private EventTable<IAdMediationSdk>? _bannerHandlers;
+    private EventTable<IAdMediationSdk>? _mrecHandlers;
 
     private static IAdMediationSdk Sdk => AdPlatform.Mediation;
 
@@ -40,8 +42,8 @@ public partial class AdsManager
     {
         if (isDebug) return;
         Bind();
-        Sdk.SdkInitialized -= OnSdkInitialized;
-        Sdk.SdkInitialized += OnSdkInitialized;
+        Unsubscribe(StartHandlers);
+        Subscribe(StartHandlers);
         Sdk.SetSdkKey(MediationSdkKey);
         Sdk.InitializeSdk();
         if (Prefs.HasKey("show_rate")) SetDone();
@@ -61,17 +63,7 @@ public partial class AdsManager
     public void InitializeInterstitialAds()
     {
         Bind();
-        if (!_interstitialHandlers)
-        {
-            _interstitialHandlers = true;
-            Sdk.InterstitialLoaded += OnInterstitialLoaded;
-            Sdk.InterstitialLoadFailed += OnInterstitialLoadFailed;
-            Sdk.InterstitialDisplayed += OnInterstitialDisplayed;
-            Sdk.InterstitialDisplayFailed += OnInterstitialDisplayFailedEvent;
-            Sdk.InterstitialClicked += OnInterstitialClicked;
-            Sdk.InterstitialHidden += OnInterstitialHidden;
-            Sdk.InterstitialRevenuePaid += AdAnalytics.Revenue;
-        }
+        SubscribeOnce(InterstitialHandlers);
         LoadInterstitial();
     }
 
@@ -145,18 +137,7 @@ public partial class AdsManager
     public void InitializeRewardedAds()
     {
         Bind();
-        if (!_rewardedHandlers)
-        {
-            _rewardedHandlers = true;
-            Sdk.RewardedLoaded += OnRewardedLoaded;
-            Sdk.RewardedLoadFailed += OnRewardedLoadFailed;
-            Sdk.RewardedDisplayed += OnRewardedDisplayed;
-            Sdk.RewardedDisplayFailed += OnRewardedDisplayFailed;
-            Sdk.RewardedClicked += OnRewardedClicked;
-            Sdk.RewardedHidden += OnRewardedHidden;
-            Sdk.RewardedRevenuePaid += AdAnalytics.Revenue;
-            Sdk.RewardedReceivedReward += OnRewardedReceivedReward;
-        }
+        SubscribeOnce(RewardedHandlers);
         Invoke(nameof(LoadRewardedAd), 0.3f);
     }
 
@@ -220,11 +201,7 @@ public partial class AdsManager
         if (!AdConfig.banner_ad_on_off || isDebug) return;
         Bind();
         DelayInitBanner();
-        if (_bannerHandlers) return;
-        _bannerHandlers = true;
-        Sdk.BannerLoaded += OnBannerLoaded;
-        Sdk.BannerLoadFailed += OnBannerLoadFailed;
-        Sdk.BannerRevenuePaid += AdAnalytics.Revenue;
+        SubscribeOnce(BannerHandlers);
     }
 
     public void DelayInitBanner()
@@ -272,11 +249,7 @@ public partial class AdsManager
     {
         if (!AdConfig.mrec_ad_on_off) return;
         Bind();
-        _mrecHandlers++;
-        Sdk.MRecLoaded += OnMRecLoaded;
-        Sdk.MRecLoadFailed += OnMRecLoadFailed;
-        Sdk.MRecClicked += OnMRecClicked;
-        Sdk.MRecRevenuePaid += AdAnalytics.Revenue;
+        Subscribe(MRecHandlers);
         Invoke(nameof(DelayInitMrecs), 0.25f);
     }
 
@@ -312,6 +285,42 @@ public partial class AdsManager
 
     // ---- subscriptions ----
 
+    // Every handler the manager puts on the network, by format; each table both subscribes and unsubscribes.
+    private EventTable<IAdMediationSdk> StartHandlers => _startHandlers ??= new EventTable<IAdMediationSdk>()
+        .On(nameof(Sdk.SdkInitialized), OnSdkInitialized);
+
+    private EventTable<IAdMediationSdk> InterstitialHandlers => _interstitialHandlers ??= new EventTable<IAdMediationSdk>()
+        .On(nameof(Sdk.InterstitialLoaded), OnInterstitialLoaded)
+        .On(nameof(Sdk.InterstitialLoadFailed), OnInterstitialLoadFailed)
+        .On(nameof(Sdk.InterstitialDisplayed), OnInterstitialDisplayed)
+        .On(nameof(Sdk.InterstitialDisplayFailed), OnInterstitialDisplayFailedEvent)
+        .On(nameof(Sdk.InterstitialClicked), OnInterstitialClicked)
+        .On(nameof(Sdk.InterstitialHidden), OnInterstitialHidden)
+        .On(nameof(Sdk.InterstitialRevenuePaid), MediationRevenue);
+
+    private EventTable<IAdMediationSdk> RewardedHandlers => _rewardedHandlers ??= new EventTable<IAdMediationSdk>()
+        .On(nameof(Sdk.RewardedLoaded), OnRewardedLoaded)
+        .On(nameof(Sdk.RewardedLoadFailed), OnRewardedLoadFailed)
+        .On(nameof(Sdk.RewardedDisplayed), OnRewardedDisplayed)
+        .On(nameof(Sdk.RewardedDisplayFailed), OnRewardedDisplayFailed)
+        .On(nameof(Sdk.RewardedClicked), OnRewardedClicked)
+        .On(nameof(Sdk.RewardedHidden), OnRewardedHidden)
+        .On(nameof(Sdk.RewardedRevenuePaid), MediationRevenue)
+        .On(nameof(Sdk.RewardedReceivedReward), OnRewardedReceivedReward);
+
+    private EventTable<IAdMediationSdk> BannerHandlers => _bannerHandlers ??= new EventTable<IAdMediationSdk>()
+        .On(nameof(Sdk.BannerLoaded), OnBannerLoaded)
+        .On(nameof(Sdk.BannerLoadFailed), OnBannerLoadFailed)
+        .On(nameof(Sdk.BannerRevenuePaid), MediationRevenue);
+
+    private EventTable<IAdMediationSdk> MRecHandlers => _mrecHandlers ??= new EventTable<IAdMediationSdk>()
+        .On(nameof(Sdk.MRecLoaded), OnMRecLoaded)
+        .On(nameof(Sdk.MRecLoadFailed), OnMRecLoadFailed)
+        .On(nameof(Sdk.MRecClicked), OnMRecClicked)
+        .On(nameof(Sdk.MRecRevenuePaid), MediationRevenue);
+
+    private static readonly Action<AdImpression> MediationRevenue = AdAnalytics.Revenue;
+
     // Handlers belong to the network they were added to; a new network set by the app starts clean.
     private void Bind()
     {
@@ -320,46 +329,28 @@ public partial class AdsManager
         _subscribed = Sdk;
     }
 
+    private void Subscribe(EventTable<IAdMediationSdk> handlers)
+    {
+        handlers.Subscribe(Sdk);
+        _subscriptions.Add(handlers);
+    }
+
+    private void SubscribeOnce(EventTable<IAdMediationSdk> handlers)
+    {
+        if (!_subscriptions.Contains(handlers)) Subscribe(handlers);
+    }
+
+    private void Unsubscribe(EventTable<IAdMediationSdk> handlers)
+    {
+        if (_subscriptions.Remove(handlers)) handlers.Unsubscribe(Sdk);
+    }
+
     private void UnsubscribeAll()
     {
         var sdk = _subscribed;
         if (sdk == null) return;
-        sdk.SdkInitialized -= OnSdkInitialized;
-        if (_interstitialHandlers)
-        {
-            sdk.InterstitialLoaded -= OnInterstitialLoaded;
-            sdk.InterstitialLoadFailed -= OnInterstitialLoadFailed;
-            sdk.InterstitialDisplayed -= OnInterstitialDisplayed;
-            sdk.InterstitialDisplayFailed -= OnInterstitialDisplayFailedEvent;
-            sdk.InterstitialClicked -= OnInterstitialClicked;
-            sdk.InterstitialHidden -= OnInterstitialHidden;
-            sdk.InterstitialRevenuePaid -= AdAnalytics.Revenue;
-        }
-        if (_rewardedHandlers)
-        {
-            sdk.RewardedLoaded -= OnRewardedLoaded;
-            sdk.RewardedLoadFailed -= OnRewardedLoadFailed;
-            sdk.RewardedDisplayed -= OnRewardedDisplayed;
-            sdk.RewardedDisplayFailed -= OnRewardedDisplayFailed;
-            sdk.RewardedClicked -= OnRewardedClicked;
-            sdk.RewardedHidden -= OnRewardedHidden;
-            sdk.RewardedRevenuePaid -= AdAnalytics.Revenue;
-            sdk.RewardedReceivedReward -= OnRewardedReceivedReward;
-        }
-        if (_bannerHandlers)
-        {
-            sdk.BannerLoaded -= OnBannerLoaded;
-            sdk.BannerLoadFailed -= OnBannerLoadFailed;
-            sdk.BannerRevenuePaid -= AdAnalytics.Revenue;
-        }
-        for (; _mrecHandlers > 0; _mrecHandlers--)
-        {
-            sdk.MRecLoaded -= OnMRecLoaded;
-            sdk.MRecLoadFailed -= OnMRecLoadFailed;
-            sdk.MRecClicked -= OnMRecClicked;
-            sdk.MRecRevenuePaid -= AdAnalytics.Revenue;
-        }
-        _interstitialHandlers = _rewardedHandlers = _bannerHandlers = false;
+        foreach (var handlers in _subscriptions) handlers.Unsubscribe(sdk);
+        _subscriptions.Clear();
         _subscribed = null;
     }
 }

@@ -16,6 +16,7 @@ public class AppOpenAdManager : Behaviour
     /// <summary>A full-screen ad of the gate is on screen or just closed: coming back from it is no app return.</summary>
     public static bool ResumeFromAds;
     public bool isStart = true;
+    private EventTable<IDisplayAdAppOpen>? _adHandlers;
 
     public bool IsAdAvailable => ad != null;
 
@@ -64,11 +65,7 @@ public class AppOpenAdManager : Behaviour
         var shown = ad;
         if (!gateDebug && AdConfig.open_ad_on_off && shown != null && !isShowingAd && doneAOAInterval)
         {
-            shown.FullScreenContentClosed += OnClosed;
-            shown.FullScreenContentFailed += OnFailed;
-            shown.FullScreenContentOpened += OnOpened;
-            shown.ImpressionRecorded += OnImpression;
-            shown.Paid += OnPaid;
+            AdHandlers.Subscribe(shown);
             actionFullAds = actionDone;
             shown.Show();
             return;
@@ -137,11 +134,13 @@ public class AppOpenAdManager : Behaviour
     {
         var old = ad;
         ad = null;
-        if (old == null) return;
-        old.FullScreenContentClosed -= OnClosed;
-        old.FullScreenContentFailed -= OnFailed;
-        old.FullScreenContentOpened -= OnOpened;
-        old.ImpressionRecorded -= OnImpression;
-        old.Paid -= OnPaid;
+        if (old != null) AdHandlers.Unsubscribe(old);
     }
+
+    private EventTable<IDisplayAdAppOpen> AdHandlers => _adHandlers ??= new EventTable<IDisplayAdAppOpen>()
+        .On(nameof(IDisplayAdAppOpen.FullScreenContentClosed), OnClosed)
+        .On(nameof(IDisplayAdAppOpen.FullScreenContentFailed), OnFailed)
+        .On(nameof(IDisplayAdAppOpen.FullScreenContentOpened), OnOpened)
+        .On(nameof(IDisplayAdAppOpen.ImpressionRecorded), OnImpression)
+        .On(nameof(IDisplayAdAppOpen.Paid), OnPaid);
 }

@@ -14,6 +14,7 @@ public class DisplayAdsManager : Behaviour
 
     private TaskHandle? _refreshTimer;
     private TaskHandle? _mediationShowTimer;
+    private EventTable<IDisplayAdBannerView>? _bannerHandlers;
 
     protected override void Created()
     {
@@ -48,9 +49,7 @@ public class DisplayAdsManager : Behaviour
         StopTimer(ref _mediationShowTimer);
         var view = bannerViewAd;
         if (view == null) return;
-        view.BannerLoaded -= OnBannerLoaded;
-        view.BannerLoadFailed -= OnBannerLoadFailed;
-        view.Paid -= OnBannerPaid;
+        BannerHandlers.Unsubscribe(view);
         view.Destroy();
         bannerViewAd = null;
     }
@@ -95,11 +94,13 @@ public class DisplayAdsManager : Behaviour
 
     public void RegisterBannerEventHandlers()
     {
-        if (bannerViewAd == null) return;
-        bannerViewAd.BannerLoaded += OnBannerLoaded;
-        bannerViewAd.BannerLoadFailed += OnBannerLoadFailed;
-        bannerViewAd.Paid += OnBannerPaid;
+        if (bannerViewAd != null) BannerHandlers.Subscribe(bannerViewAd);
     }
+
+    private EventTable<IDisplayAdBannerView> BannerHandlers => _bannerHandlers ??= new EventTable<IDisplayAdBannerView>()
+        .On(nameof(IDisplayAdBannerView.BannerLoaded), OnBannerLoaded)
+        .On(nameof(IDisplayAdBannerView.BannerLoadFailed), OnBannerLoadFailed)
+        .On(nameof(IDisplayAdBannerView.Paid), OnBannerPaid);
 
     public void SetAdsInterval()
     {

@@ -1,32 +1,6 @@
 /// <summary>No ad network: never initialised, nothing ever ready, every request ignored.</summary>
-public sealed class NoAdMediationSdk : IAdMediationSdk
+public sealed class NoAdMediationSdk : AdMediationEvents, IAdMediationSdk
 {
-#pragma warning disable CS0067 // events of a network that never answers
-    public event Action? SdkInitialized;
-    public event Action<AdImpression>? InterstitialLoaded;
-    public event Action<string, AdErrorInfo>? InterstitialLoadFailed;
-    public event Action<AdImpression>? InterstitialDisplayed;
-    public event Action<AdErrorInfo, AdImpression>? InterstitialDisplayFailed;
-    public event Action<AdImpression>? InterstitialClicked;
-    public event Action<AdImpression>? InterstitialHidden;
-    public event Action<AdImpression>? InterstitialRevenuePaid;
-    public event Action<AdImpression>? RewardedLoaded;
-    public event Action<string, AdErrorInfo>? RewardedLoadFailed;
-    public event Action<AdImpression>? RewardedDisplayed;
-    public event Action<AdErrorInfo, AdImpression>? RewardedDisplayFailed;
-    public event Action<AdImpression>? RewardedClicked;
-    public event Action<AdImpression>? RewardedHidden;
-    public event Action<AdImpression>? RewardedRevenuePaid;
-    public event Action<AdImpression>? RewardedReceivedReward;
-    public event Action<AdImpression>? BannerLoaded;
-    public event Action<string, AdErrorInfo>? BannerLoadFailed;
-    public event Action<AdImpression>? BannerRevenuePaid;
-    public event Action<AdImpression>? MRecLoaded;
-    public event Action<string, AdErrorInfo>? MRecLoadFailed;
-    public event Action<AdImpression>? MRecClicked;
-    public event Action<AdImpression>? MRecRevenuePaid;
-#pragma warning restore CS0067
-
     public bool IsInitialized => false;
     public void SetSdkKey(string key) { }
     public void InitializeSdk() { }

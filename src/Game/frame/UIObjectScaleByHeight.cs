@@ -1,7 +1,10 @@
 using MurmurManor.Engine.UI;
 using Transform = MurmurManor.Engine.Core.Transform;
 
-/// <summary>Sizes its own height from its parent (or the screen), then the heights or widths of its scaled children.</summary>
+/// <summary>
+/// Sizes its own height from its parent (or the screen), then the heights or widths of its scaled children;
+/// again whenever the window is resized.
+/// </summary>
 public class UIObjectScaleByHeight : SetupBehaviour
 {
     public const float ReferenceRatio = 0.5625f;
@@ -29,7 +32,14 @@ public class UIObjectScaleByHeight : SetupBehaviour
             IsUpdateCanvas = true;
         }
         ScaleByParentUI();
+        _resize ??= new ResizeFollower(this, ScaleByParentUI);
     }
+
+    protected override void OnEnabled() => _resize?.CatchUp();
+
+    protected override void Destroyed() => _resize?.Dispose();
+
+    private ResizeFollower? _resize;
 
     public virtual void ScaleByParentUI()
     {

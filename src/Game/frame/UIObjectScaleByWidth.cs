@@ -1,11 +1,21 @@
-/// <summary>Sizes its own width from its parent (or the screen), then its scaled children.</summary>
+/// <summary>Sizes its own width from its parent (or the screen), then its scaled children; again on every resize.</summary>
 public class UIObjectScaleByWidth : SetupBehaviour
 {
     public float Scale = 1f;
     public float baseWidth = 1080f;
     public float baseHeight = 1920f;
 
-    protected override void BeforeFirstFrame() => ScaleByParentUI();
+    private ResizeFollower? _resize;
+
+    protected override void BeforeFirstFrame()
+    {
+        ScaleByParentUI();
+        _resize ??= new ResizeFollower(this, ScaleByParentUI);
+    }
+
+    protected override void OnEnabled() => _resize?.CatchUp();
+
+    protected override void Destroyed() => _resize?.Dispose();
 
     public virtual void ScaleByParentUI()
     {

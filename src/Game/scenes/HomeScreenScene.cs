@@ -8,6 +8,7 @@ public static class HomeScreenScene
     // The button art is a pill with a drop shadow; its caps keep their shape when a button is wider or taller.
     private static readonly Vector4 PillBorder = new(72, 72, 72, 72);
     private static readonly Color Ink = new(0.13f, 0.06f, 0.22f, 0.85f);
+    private static readonly Color SkySide = new(0.12f, 0.08f, 0.22f);
 
     // The house banner's height at the foot, and how far below the middle "My Videos" ends.
     private const float BannerHeight = 170;
@@ -19,7 +20,9 @@ public static class HomeScreenScene
     {
         var home = SceneKit.Page<ScreenHome>("ScreenHome", uiRoot);
         var page = home.SceneObject.Transform;
-        SceneKit.Picture(home.Background!.SceneObject, "app/home_bg.png");
+        // Beside the picture on a wide window: the night of its sky.
+        SceneKit.Picture(home.Background!.SceneObject, null, SkySide);
+        SceneKit.ScreenPicture("Picture", home.Background.SceneObject, "app/home_bg.png");
 
         var logo = SceneKit.Box("Logo", page, new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(880, 391));
         SceneKit.Picture(logo, "app/logo.png").PreserveAspect = true;
@@ -103,7 +106,8 @@ public static class HomeScreenScene
         // The veil takes every tap while the notice is up, so nothing behind it can be pressed.
         SceneKit.Picture(SceneKit.Full("Veil", notice.Transform), null, new Color(0.02f, 0.01f, 0.05f, 0.72f));
 
-        var panel = SceneKit.Box("Content", notice.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 700));
+        // In the upper half, like the hub popups: the bottom MREC of the ad cycle must not cover its button.
+        var panel = SceneKit.Box("Content", notice.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 350), new Vector2(840, 700));
         home._notificationContent = panel.Transform;
         // The frame art is see-through inside; an opaque fill under it keeps the buttons behind from showing.
         var fill = SceneKit.Full("Fill", panel.Transform);

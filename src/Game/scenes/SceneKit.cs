@@ -15,8 +15,32 @@ internal static class SceneKit
     public static SceneObject Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
         => LayoutRect.NewBox(name, parent, anchor, position, size, pivot);
 
-    /// <summary>A root canvas at the reference layout.</summary>
-    public static SceneObject CanvasRoot(string name, int sortOrder) => Canvas.NewRoot(name, sortOrder);
+    /// <summary>
+    /// A root canvas at the reference layout, its scaler matched to the window's shape (by width when the window
+    /// is narrower than 9:16, else by height), so the reference column is always whole on screen.
+    /// </summary>
+    public static SceneObject CanvasRoot(string name, int sortOrder)
+    {
+        var root = Canvas.NewRoot(name, sortOrder);
+        UIChangeScale.AddTo(root);
+        return root;
+    }
+
+    /// <summary>
+    /// A full-screen picture of the reference shape that fills the screen's height (the screen's, not the
+    /// canvas's: <see cref="UIObjectScaleByHeight.GetScreenHeight"/>) with its aspect kept: cropped at the sides on
+    /// a screen narrower than 9:16, a centred column on a wider one. The box is wide so the height always decides.
+    /// </summary>
+    public static Image ScreenPicture(string name, SceneObject holder, string sprite)
+    {
+        holder.Tag = nameof(ScaleTag.BackgroundScreen);
+        var o = Box(name, holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 1920));
+        o.AddComponent<UIObjectScaleByHeight>();
+        var img = Picture(o, sprite);
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
+    }
 
     /// <summary>A full-canvas screen or popup with its fade group.</summary>
     public static T Page<T>(string name, Transform parent) where T : Behaviour, new()

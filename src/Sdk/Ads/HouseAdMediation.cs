@@ -11,7 +11,7 @@ namespace MurmurManor.Sdk.Ads;
 /// <see cref="Views"/>. A tap on a drawn creative opens its link and reports the click. Every event is
 /// raised on the main thread.
 /// </summary>
-public sealed class HouseAdMediation : IAdMediationSdk
+public sealed class HouseAdMediation : AdMediationEvents, IAdMediationSdk
 {
     public const string NetworkName = "House";
     public const int SdkKeyLength = 86;
@@ -39,29 +39,6 @@ public sealed class HouseAdMediation : IAdMediationSdk
     /// <summary>The banner and MREC as drawn over the game.</summary>
     public HouseAdViews Views { get; }
 
-    public event Action? SdkInitialized;
-    public event Action<AdImpression>? InterstitialLoaded;
-    public event Action<string, AdErrorInfo>? InterstitialLoadFailed;
-    public event Action<AdImpression>? InterstitialDisplayed;
-    public event Action<AdErrorInfo, AdImpression>? InterstitialDisplayFailed;
-    public event Action<AdImpression>? InterstitialClicked;
-    public event Action<AdImpression>? RewardedClicked;
-    public event Action<AdImpression>? MRecClicked;
-    public event Action<AdImpression>? InterstitialHidden;
-    public event Action<AdImpression>? InterstitialRevenuePaid;
-    public event Action<AdImpression>? RewardedLoaded;
-    public event Action<string, AdErrorInfo>? RewardedLoadFailed;
-    public event Action<AdImpression>? RewardedDisplayed;
-    public event Action<AdErrorInfo, AdImpression>? RewardedDisplayFailed;
-    public event Action<AdImpression>? RewardedHidden;
-    public event Action<AdImpression>? RewardedRevenuePaid;
-    public event Action<AdImpression>? RewardedReceivedReward;
-    public event Action<AdImpression>? BannerLoaded;
-    public event Action<string, AdErrorInfo>? BannerLoadFailed;
-    public event Action<AdImpression>? BannerRevenuePaid;
-    public event Action<AdImpression>? MRecLoaded;
-    public event Action<string, AdErrorInfo>? MRecLoadFailed;
-    public event Action<AdImpression>? MRecRevenuePaid;
 
     public bool IsInitialized { get; private set; }
 
@@ -81,7 +58,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
         {
             _initializing = false;
             IsInitialized = true;
-            SdkInitialized?.Invoke();
+            RaiseSdkInitialized();
         });
     }
 
@@ -91,7 +68,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
     // ---- full-screen formats ----
 
     public void LoadInterstitial(string adUnitId)
-        => LoadFullScreen(_interstitials, "interstitial", adUnitId, ad => InterstitialLoaded?.Invoke(ad), (u, e) => InterstitialLoadFailed?.Invoke(u, e));
+        => LoadFullScreen(_interstitials, "interstitial", adUnitId, RaiseInterstitialLoaded, RaiseInterstitialLoadFailed);
 
     public bool IsInterstitialReady(string adUnitId) => _interstitials.TryGetValue(adUnitId, out var s) && s.Fill != null;
 
@@ -99,7 +76,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
         => ShowFullScreen(_interstitials, "interstitial", adUnitId, placement, false);
 
     public void LoadRewardedAd(string adUnitId)
-        => LoadFullScreen(_rewarded, "rewarded", adUnitId, ad => RewardedLoaded?.Invoke(ad), (u, e) => RewardedLoadFailed?.Invoke(u, e));
+        => LoadFullScreen(_rewarded, "rewarded", adUnitId, RaiseRewardedLoaded, RaiseRewardedLoadFailed);
 
     public bool IsRewardedAdReady(string adUnitId) => _rewarded.TryGetValue(adUnitId, out var s) && s.Fill != null;
 
@@ -139,10 +116,10 @@ public sealed class HouseAdMediation : IAdMediationSdk
             return;
         }
         HouseAdTrace.Emit(_world.Trace, "ad.show", format, unit, placement);
-        if (rewarded) RewardedDisplayed?.Invoke(impression);
-        else InterstitialDisplayed?.Invoke(impression);
-        if (rewarded) RewardedRevenuePaid?.Invoke(impression);
-        else InterstitialRevenuePaid?.Invoke(impression);
+        if (rewarded) RaiseRewardedDisplayed(impression);
+        else RaiseInterstitialDisplayed(impression);
+        if (rewarded) RaiseRewardedRevenuePaid(impression);
+        else RaiseInterstitialRevenuePaid(impression);
         var presentation = new AdPresentation(format, unit, placement, fill.CreativeId, fill.MediaUrl, fill.ClickUrl, rewarded);
         var presenter = Presenter();
         if (presenter is HouseAdScreen screen && !ReferenceEquals(screen, _clickSource))
@@ -163,11 +140,11 @@ public sealed class HouseAdMediation : IAdMediationSdk
             if (rewarded && result == AdPresentationResult.Completed)
             {
                 HouseAdTrace.Emit(_world.Trace, "ad.reward", format, unit, placement);
-                RewardedReceivedReward?.Invoke(impression);
+                RaiseRewardedReceivedReward(impression);
             }
             HouseAdTrace.Emit(_world.Trace, "ad.closed", format, unit, placement);
-            if (rewarded) RewardedHidden?.Invoke(impression);
-            else InterstitialHidden?.Invoke(impression);
+            if (rewarded) RaiseRewardedHidden(impression);
+            else RaiseInterstitialHidden(impression);
         });
     }
 
@@ -175,20 +152,20 @@ public sealed class HouseAdMediation : IAdMediationSdk
     {
         HouseAdTrace.Emit(_world.Trace, "ad.failed", format, unit, placement, why);
         var error = new AdErrorInfo(why, $"{format} display failed: {why}");
-        if (format == "rewarded") RewardedDisplayFailed?.Invoke(error, impression);
-        else InterstitialDisplayFailed?.Invoke(error, impression);
+        if (format == "rewarded") RaiseRewardedDisplayFailed(error, impression);
+        else RaiseInterstitialDisplayFailed(error, impression);
     }
 
     private void OnScreenClicked(AdPresentation ad)
     {
         if (_showing is not { } impression) return;
-        if (ad.Rewarded) RewardedClicked?.Invoke(impression);
-        else InterstitialClicked?.Invoke(impression);
+        if (ad.Rewarded) RaiseRewardedClicked(impression);
+        else RaiseInterstitialClicked(impression);
     }
 
     private void OnViewClicked(HouseAdFill fill)
     {
-        if (fill.Format == "mrec") MRecClicked?.Invoke(Impression("mrec", fill.Unit, "", fill));
+        if (fill.Format == "mrec") RaiseMRecClicked(Impression("mrec", fill.Unit, "", fill));
     }
 
     private IAdPresenter Presenter() => _world.Services.Get<IAdPresenter>() ?? (_screen ??= new HouseAdScreen(_world));
@@ -196,7 +173,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
     // ---- banner and MREC ----
 
     public void CreateBanner(string adUnitId, AdViewPosition position)
-        => CreateView(_banners, "banner", adUnitId, position, ad => BannerLoaded?.Invoke(ad), (u, e) => BannerLoadFailed?.Invoke(u, e));
+        => CreateView(_banners, "banner", adUnitId, position, RaiseBannerLoaded, RaiseBannerLoadFailed);
 
     public void SetBannerExtraParameter(string adUnitId, string key, string value) => Slot(_banners, adUnitId).Extras[key] = value;
 
@@ -206,7 +183,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
 
     public void ShowBanner(string adUnitId)
     {
-        ShowView(_banners, "banner", adUnitId, ad => BannerRevenuePaid?.Invoke(ad));
+        ShowView(_banners, "banner", adUnitId, RaiseBannerRevenuePaid);
         Redraw("banner", adUnitId);
     }
 
@@ -217,7 +194,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
     }
 
     public void CreateMRec(string adUnitId, AdViewPosition position)
-        => CreateView(_mrecs, "mrec", adUnitId, position, ad => MRecLoaded?.Invoke(ad), (u, e) => MRecLoadFailed?.Invoke(u, e));
+        => CreateView(_mrecs, "mrec", adUnitId, position, RaiseMRecLoaded, RaiseMRecLoadFailed);
 
     public void UpdateMRecPosition(string adUnitId, AdViewPosition position)
     {
@@ -227,7 +204,7 @@ public sealed class HouseAdMediation : IAdMediationSdk
 
     public void ShowMRec(string adUnitId)
     {
-        ShowView(_mrecs, "mrec", adUnitId, ad => MRecRevenuePaid?.Invoke(ad));
+        ShowView(_mrecs, "mrec", adUnitId, RaiseMRecRevenuePaid);
         Redraw("mrec", adUnitId);
     }
 

@@ -200,12 +200,13 @@ public sealed class HouseAdScreen : IAdPresenter
     private void Build()
     {
         if (_root != null && _root.IsAlive) return;
-        var previous = World.CurrentOrNull;
-        _world.MakeCurrent();
-        try
+        using (_world.Enter())
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
+            // Scaled as the game's own canvases are, so the mark, countdown and close button keep their size
+            // beside the game's in any window shape.
+            UIChangeScale.AddTo(root);
             // The backdrop takes every tap, so nothing behind the ad reacts.
             root.AddComponent<Image>().Color = Backdrop;
 
@@ -248,10 +249,6 @@ public sealed class HouseAdScreen : IAdPresenter
 
             root.SetActive(false);
             _root = root;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 

@@ -80,19 +80,16 @@ public sealed class HouseAdViews
     private void Build()
     {
         if (_root != null && _root.IsAlive) return;
-        var previous = World.CurrentOrNull;
-        _world.MakeCurrent();
-        try
+        using (_world.Enter())
         {
             var root = Canvas.NewRoot(RootName, SortOrder);
             root.KeepAcrossLoads();
+            // Scaled as the game's own canvases are, so the bottom strip the screens keep clear has the same height
+            // in their units, and the views stay whole inside a narrow window.
+            UIChangeScale.AddTo(root);
             _banner = MakeView(root.Transform, "Banner", BannerSize);
             _mrec = MakeView(root.Transform, "Mrec", MrecSize);
             _root = root;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 

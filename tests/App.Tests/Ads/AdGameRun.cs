@@ -111,8 +111,6 @@ internal sealed class AdGameRun : IDisposable
     {
         if (!World.HasQuit) World.DoQuit();
         _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();

@@ -59,6 +59,10 @@ public class LaunchTests
     [InlineData("set window.size 10by20\n", 1, "set needs key=value")]
     [InlineData("tap \"unclosed\n", 1, "unclosed quote")]
     [InlineData("quit now\n", 1, "quit takes no arguments")]
+    [InlineData("wait 1\ntap \"\"\n", 2, "bad object path: empty object path")]
+    [InlineData("tap ///\n", 1, "bad object path: '///' has an empty name")]
+    [InlineData("drag UIManager// 1 2\n", 1, "bad object path: 'UIManager//' ends with '/'")]
+    [InlineData("scroll \"#0\" 3\n", 1, "bad object path: '#0': siblings count from #1")]
     public void BadScriptLinesExitWithTwoBeforeTheGameStarts(string script, int line, string message)
     {
         var dir = TempDir();
@@ -87,6 +91,17 @@ public class LaunchTests
         var (code, _, err) = Launch("--headless", "--data-dir", dir, "--script", Script(dir, "wait-until never.happens timeout 0.5\n"));
         Assert.Equal(3, code);
         Assert.Contains("play.txt:1: wait-until timed out after 0.5 s", err);
+    }
+
+    [Fact]
+    public void ObjectMissingWhenItsLineRunsExitsWithTwoNamingTheLine()
+    {
+        var dir = TempDir();
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var (code, _, err) = Launch("--headless", "--data-dir", dir, "--trace", trace, "--script", Script(dir, "wait 0.5\ntap Nowhere//Btn\n"));
+        Assert.Equal(2, code);
+        Assert.Single(err.Split('\n'), l => l.Contains("play.txt:2: no object 'Nowhere//Btn' (no root 'Nowhere'): tap Nowhere//Btn"));
+        Assert.True(File.Exists(trace), "the game had started");
     }
 
     [Fact]

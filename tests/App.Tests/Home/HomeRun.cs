@@ -17,11 +17,9 @@ internal sealed class HomeRun : IDisposable
 
     public HomeRun(string? dataDir = null, params (string Key, string Value)[] settings)
     {
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
-        ServicePlatform.Analytics = Analytics;
         AppOpenAdManager.ConfigResumeApp = true;
         Run = new GameRun(dataDir, settings);
+        ServicePlatform.Analytics = Analytics;
         Run.RunUntil(() => Run.First("scene.activated", "Loading") != null, 10);
         // Managers the scenes may not hold in every build: made here the way the scene would, kept across loads.
         if (AdsManager.instance == null || !AdsManager.instance.IsAlive) new SceneObject("AdsManager").AddComponent<AdsManager>();
@@ -72,8 +70,6 @@ internal sealed class HomeRun : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         AppOpenAdManager.ConfigResumeApp = true;
     }
 }

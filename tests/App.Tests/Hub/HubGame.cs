@@ -77,6 +77,5 @@ internal sealed class HubGame : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        AdPlatform.Reset();
     }
 }

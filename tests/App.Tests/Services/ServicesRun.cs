@@ -63,8 +63,6 @@ public sealed class ServicesRun : IDisposable
         if (!World.HasQuit) World.DoQuit();
         World.Dispose();
         _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        AdPlatform.Reset();
-        ServicePlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
     }

@@ -108,4 +108,28 @@ public class HierarchyTests
         Assert.Equal(new[] { "C", "B" }, new[] { a.Transform.GetChild(0).Name, a.Transform.GetChild(1).Name });
         Assert.Equal(1, b.Transform.SiblingIndex);
     }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void SingleAndListLookupsAgreeUnderAnInactiveParent(bool includeInactive, int expected)
+    {
+        using var t = new TestWorld();
+        var screen = new SceneObject("Screen");
+        var panel = new SceneObject("Panel", screen.Transform);
+        panel.AddComponent<Holder>();
+        new SceneObject("Leaf", panel.Transform).AddComponent<Holder>();
+        screen.SetActive(false);
+
+        var list = new List<Holder>();
+        panel.GetComponentsInChildren(list, includeInactive);
+        Assert.Equal(expected, list.Count);
+        Assert.Equal(expected > 0, panel.GetComponentInChildren<Holder>(includeInactive) != null);
+
+        screen.SetActive(true);
+        list.Clear();
+        panel.GetComponentsInChildren(list, includeInactive);
+        Assert.Equal(2, list.Count);
+        Assert.Same(list[0], panel.GetComponentInChildren<Holder>(includeInactive));
+    }
 }

@@ -131,4 +131,24 @@ public class AdGateTests
         Assert.Contains("\"done_ads\"", File.ReadAllText(w.World.Prefs.FilePath));
         Assert.Equal("shown", w.LastGate.FieldText("reason"));
     }
+
+    [Fact]
+    public void A_network_put_in_later_takes_the_handlers_and_the_old_one_reaches_nothing()
+    {
+        using var w = new AdWorld();
+        w.ReturningPlayer();
+        var next = new FakeMediation { InterstitialReady = true };
+        AdPlatform.Mediation = next;
+        w.Ads.InitializeInterstitialAds();
+        var ran = 0;
+
+        w.Ads.ShowAdUnit(() => ran++, AdsManager.NEXT_QUEST);
+
+        Assert.Contains("show interstitial next_quest", next.Calls);
+        w.Network.CloseInterstitial();
+        w.Network.FailInterstitialDisplay();
+        Assert.Equal(0, ran);
+        next.CloseInterstitial();
+        Assert.Equal(1, ran);
+    }
 }

@@ -76,7 +76,6 @@ internal sealed class AdWorld : IDisposable
 
     private static void ResetStatics()
     {
-        AdPlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         AdsManager.actionFullAds = null;

@@ -3,37 +3,11 @@ using MurmurManor.Engine.UI;
 namespace MurmurManor.Game.Tests.Ads;
 
 /// <summary>An ad network that is ready, shows, closes and rewards exactly when the test says so.</summary>
-internal sealed class FakeMediation : IAdMediationSdk
+internal sealed class FakeMediation : AdMediationEvents, IAdMediationSdk
 {
     public bool InterstitialReady;
     public bool RewardedReady;
     public readonly List<string> Calls = new();
-
-#pragma warning disable CS0067 // events the gate's tests never need to raise
-    public event Action? SdkInitialized;
-    public event Action<AdImpression>? InterstitialLoaded;
-    public event Action<string, AdErrorInfo>? InterstitialLoadFailed;
-    public event Action<AdImpression>? InterstitialDisplayed;
-    public event Action<AdErrorInfo, AdImpression>? InterstitialDisplayFailed;
-    public event Action<AdImpression>? InterstitialClicked;
-    public event Action<AdImpression>? InterstitialHidden;
-    public event Action<AdImpression>? InterstitialRevenuePaid;
-    public event Action<AdImpression>? RewardedLoaded;
-    public event Action<string, AdErrorInfo>? RewardedLoadFailed;
-    public event Action<AdImpression>? RewardedDisplayed;
-    public event Action<AdErrorInfo, AdImpression>? RewardedDisplayFailed;
-    public event Action<AdImpression>? RewardedClicked;
-    public event Action<AdImpression>? RewardedHidden;
-    public event Action<AdImpression>? RewardedRevenuePaid;
-    public event Action<AdImpression>? RewardedReceivedReward;
-    public event Action<AdImpression>? BannerLoaded;
-    public event Action<string, AdErrorInfo>? BannerLoadFailed;
-    public event Action<AdImpression>? BannerRevenuePaid;
-    public event Action<AdImpression>? MRecLoaded;
-    public event Action<string, AdErrorInfo>? MRecLoadFailed;
-    public event Action<AdImpression>? MRecClicked;
-    public event Action<AdImpression>? MRecRevenuePaid;
-#pragma warning restore CS0067
 
     public bool IsInitialized { get; private set; }
 
@@ -42,7 +16,7 @@ internal sealed class FakeMediation : IAdMediationSdk
     public void InitializeSdk()
     {
         IsInitialized = true;
-        SdkInitialized?.Invoke();
+        RaiseSdkInitialized();
     }
 
     public void LoadInterstitial(string adUnitId) => Calls.Add("load interstitial");
@@ -76,8 +50,8 @@ internal sealed class FakeMediation : IAdMediationSdk
 
     private static AdImpression Ad(string format) => new("unit", "Fake", format, "", 0.001);
 
-    public void CloseInterstitial() => InterstitialHidden?.Invoke(Ad("INTER"));
-    public void FailInterstitialDisplay() => InterstitialDisplayFailed?.Invoke(new AdErrorInfo("broken"), Ad("INTER"));
-    public void Reward() => RewardedReceivedReward?.Invoke(Ad("REWARDED"));
-    public void CloseRewarded() => RewardedHidden?.Invoke(Ad("REWARDED"));
+    public void CloseInterstitial() => RaiseInterstitialHidden(Ad("INTER"));
+    public void FailInterstitialDisplay() => RaiseInterstitialDisplayFailed(new AdErrorInfo("broken"), Ad("INTER"));
+    public void Reward() => RaiseRewardedReceivedReward(Ad("REWARDED"));
+    public void CloseRewarded() => RaiseRewardedHidden(Ad("REWARDED"));
 }

@@ -14,6 +14,8 @@ public class LayoutScalerTests
         { 1080, 2400, 0f, 2400f, 1080f, false },
         { 1080, 2340, 0f, 2340f, 1080f, false },
         { 1536, 2048, 1f, 1920f, 1440f, true },
+        // A landscape window matches height: the reference column stands whole in the middle.
+        { 1000, 600, 1f, 1920f, 3200f, true },
     };
 
     [Theory]

@@ -12,42 +12,35 @@ public class HouseNativeSlotTests
         Run(async () =>
         {
             await using var w = await HouseAdWorld.StartAsync("""{"native":{"fill":1}}""", ("device.open_url_program", "true"));
-            try
-            {
-                AdPlatform.Display = Started(w);
-                new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>().native_ad_id = "house-native";
-                var screen = new SceneObject("Screen");
-                screen.AddComponent<LayoutRect>().StretchFull();
-                screen.AddComponent<Canvas>();
-                var slot = AdObjects.NativeSlot(screen.Transform, new System.Numerics.Vector2(0.5f, 0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1000, 200));
-                var o = slot.SceneObject;
-                Assert.True(slot.load!.ActiveSelf);
-                Assert.False(o.ActiveSelf);
+            AdPlatform.Display = Started(w);
+            new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>().native_ad_id = "house-native";
+            var screen = new SceneObject("Screen");
+            screen.AddComponent<LayoutRect>().StretchFull();
+            screen.AddComponent<Canvas>();
+            var slot = AdObjects.NativeSlot(screen.Transform, new System.Numerics.Vector2(0.5f, 0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1000, 200));
+            var o = slot.SceneObject;
+            Assert.True(slot.load!.ActiveSelf);
+            Assert.False(o.ActiveSelf);
 
-                w.RunUntil(() => slot.hasAD);
+            w.RunUntil(() => slot.hasAD);
 
-                // One of the two shipped native creatives.
-                Assert.Contains(slot.headline!.Text, new[] { "Teacup Tempest Tumble", "Cobweb Kart Rally" });
-                Assert.Equal(("Wisp & Willow Studio", "Install"), (slot.advertiser!.Text, slot.cta!.Text));
-                Assert.True(o.ActiveSelf);
-                Assert.False(slot.load.ActiveSelf);
-                Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], slot.bigIconImage![..4]);
-                Assert.Equal("house-native", Assert.Single(w.Kind("ad.load")).FieldText("unit"));
-                Assert.Equal(["native fill", "native show"], w.Kind("ad.banner").Select(e => e.FieldText("format") + " " + e.FieldText("action")));
-                Assert.All(w.Kind("http"), e => Assert.Equal("200", e.FieldText("status")));
-                // The icon is drawn in the slot's icon object, at its own size.
-                var icon = slot.bigIcon!.GetComponent<RawImage>()!.Texture!;
-                Assert.Equal((256, 256), (icon.Width, icon.Height));
+            // One of the two shipped native creatives.
+            Assert.Contains(slot.headline!.Text, new[] { "Teacup Tempest Tumble", "Cobweb Kart Rally" });
+            Assert.Equal(("Wisp & Willow Studio", "Install"), (slot.advertiser!.Text, slot.cta!.Text));
+            Assert.True(o.ActiveSelf);
+            Assert.False(slot.load.ActiveSelf);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], slot.bigIconImage![..4]);
+            Assert.Equal("house-native", Assert.Single(w.Kind("ad.load")).FieldText("unit"));
+            Assert.Equal(["native fill", "native show"], w.Kind("ad.banner").Select(e => e.FieldText("format") + " " + e.FieldText("action")));
+            Assert.All(w.Kind("http"), e => Assert.Equal("200", e.FieldText("status")));
+            // The icon is drawn in the slot's icon object, at its own size.
+            var icon = slot.bigIcon!.GetComponent<RawImage>()!.Texture!;
+            Assert.Equal((256, 256), (icon.Width, icon.Height));
 
-                // A tap on the icon is the ad's click: its link opens.
-                slot.bigIcon.GetComponent<Button>()!.Click();
-                w.Run(HouseAdWorld.Frame);
-                Assert.StartsWith("https://studio.example/games/", Assert.Single(w.Kind("url.open")).FieldText("url"));
-            }
-            finally
-            {
-                AdPlatform.Reset();
-            }
+            // A tap on the icon is the ad's click: its link opens.
+            slot.bigIcon.GetComponent<Button>()!.Click();
+            w.Run(HouseAdWorld.Frame);
+            Assert.StartsWith("https://studio.example/games/", Assert.Single(w.Kind("url.open")).FieldText("url"));
         });
     }
 

@@ -30,7 +30,7 @@ public sealed class GameRun : IDisposable
         World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
         ResetStatics();
         NetServices.Install(World);
-        Uploader = ServiceStandIns.Install(World);
+        Uploader = StandIns.InstallServices(World);
     }
 
     public World World { get; }
@@ -97,8 +97,6 @@ public sealed class GameRun : IDisposable
 
     private static void ResetStatics()
     {
-        ServicePlatform.Reset();
-        AdPlatform.Reset();
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
     }

@@ -1,22 +1,37 @@
 /// <summary>
-/// The services the game's service managers talk to. The app sets them at start (the desktop stand-ins);
-/// until then, and for anything left unset, do-nothing services answer, so the game runs without them.
+/// The services the game's service managers talk to, those of the current world. The app installs them at start
+/// (the desktop stand-ins); until then, and for anything left unset, do-nothing services answer, so the game runs
+/// without them.
 /// </summary>
 public static class ServicePlatform
 {
-    public static ICloudServices CloudServices { get; set; } = new NullCloudServices();
-    public static IRemoteConfigService RemoteConfig { get; set; } = new NullRemoteConfig();
-    public static IAnalyticsService Analytics { get; set; } = new NullAnalytics();
-    public static IAttributionService Attribution { get; set; } = new NullAttribution();
-    public static ISocialSdk Social { get; set; } = new NullSocial();
-
-    /// <summary>Back to the do-nothing services (a new run in the same process).</summary>
-    public static void Reset()
+    public static ICloudServices CloudServices
     {
-        CloudServices = new NullCloudServices();
-        RemoteConfig = new NullRemoteConfig();
-        Analytics = new NullAnalytics();
-        Attribution = new NullAttribution();
-        Social = new NullSocial();
+        get => PlatformServices.Get<ICloudServices>(() => new NullCloudServices());
+        set => PlatformServices.Set(value);
+    }
+
+    public static IRemoteConfigService RemoteConfig
+    {
+        get => PlatformServices.Get<IRemoteConfigService>(() => new NullRemoteConfig());
+        set => PlatformServices.Set(value);
+    }
+
+    public static IAnalyticsService Analytics
+    {
+        get => PlatformServices.Get<IAnalyticsService>(() => new NullAnalytics());
+        set => PlatformServices.Set(value);
+    }
+
+    public static IAttributionService Attribution
+    {
+        get => PlatformServices.Get<IAttributionService>(() => new NullAttribution());
+        set => PlatformServices.Set(value);
+    }
+
+    public static ISocialSdk Social
+    {
+        get => PlatformServices.Get<ISocialSdk>(() => new NullSocial());
+        set => PlatformServices.Set(value);
     }
 }
