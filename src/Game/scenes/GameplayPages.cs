@@ -12,7 +12,7 @@ public static class GameplayPages
         var hub = Screen<GuessManager>("GuessManager", uiRoot);
         var t = hub.SceneObject.Transform;
         VoiceGameScene.Build(t);
-        hub.screenGuessIllusion = Screen<ScreenGuessIllusion>("ScreenGuessIllusion", t);
+        hub.screenGuessIllusion = IllusionGameScene.Build(t);
         AnswerVideoScene.Build(t);
         GuessPopupsScene.BuildChooseWrong(t);
         return hub;
