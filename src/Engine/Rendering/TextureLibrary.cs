@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace MurmurManor.Engine.Rendering;
 
-/// <summary>Sprites by content-relative path, loaded once and shared; a missing one is logged once and drawn as nothing.</summary>
+/// <summary>Sprites (PNG or JPEG files) by content-relative path, loaded once and shared; a missing one is logged once and drawn as nothing.</summary>
 public sealed class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -48,7 +48,7 @@ public sealed class TextureLibrary : IDisposable
     {
         var path = ContentPaths.Resolve(_contentRoot, sprite);
         var e = new Entry();
-        if (path == null || !File.Exists(path) || !TryReadPngSize(path, out var size))
+        if (path == null || !File.Exists(path) || !TryReadSize(path, out var size))
         {
             _log.Error($"Missing sprite: {sprite}");
             e.Missing = true;
@@ -75,18 +75,32 @@ public sealed class TextureLibrary : IDisposable
         e.OnGpu = true;
     }
 
-    /// <summary>Width and height from a PNG's header, so headless layout knows sprite sizes without decoding.</summary>
-    internal static bool TryReadPngSize(string path, out Vector2 size)
+    /// <summary>
+    /// Width and height from a PNG's or a JPEG's header, so headless layout knows sprite sizes without decoding.
+    /// </summary>
+    internal static bool TryReadSize(string path, out Vector2 size)
     {
         size = Vector2.Zero;
         try
         {
-            Span<byte> head = stackalloc byte[24];
             using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[24];
             if (f.Read(head) < 24) return false;
-            if (head[0] != 0x89 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') return false;
-            var w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
-            var h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+            int w, h;
+            if (head[0] == 0x89 && head[1] == 'P' && head[2] == 'N' && head[3] == 'G')
+            {
+                w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
+                h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+            }
+            else if (head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF)
+            {
+                // Metadata segments come before the frame header; it lies well within the first 64 KB.
+                var start = new byte[Math.Min(f.Length, 65536)];
+                f.Position = 0;
+                f.ReadExactly(start);
+                if (!PictureDecoder.TryJpegSize(start, out w, out h)) return false;
+            }
+            else return false;
             if (w <= 0 || h <= 0) return false;
             size = new Vector2(w, h);
             return true;
