@@ -18,7 +18,7 @@ public static class GameplayPages
         return hub;
     }
 
-    public static ScreenVideoGallery BuildVideoGallery(Transform uiRoot) => Screen<ScreenVideoGallery>("ScreenVideoGallery", uiRoot);
+    public static ScreenVideoGallery BuildVideoGallery(Transform uiRoot) => VideoGalleryScene.Build(uiRoot);
 
     public static ScreenCallGallery BuildCallGallery(Transform uiRoot) => Screen<ScreenCallGallery>("ScreenCallGallery", uiRoot);
 

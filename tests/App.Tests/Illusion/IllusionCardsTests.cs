@@ -105,7 +105,7 @@ public class IllusionCardsTests
         Assert.All(used, c => Assert.True(c.ItemHasUseObj!.ActiveSelf && c.wrongObject!.SceneObject.ActiveSelf));
         var mark = game.Mark();
         foreach (var c in used) game.Tap(IllusionGame.CardPath(c));
-        Assert.Empty(game.Since(mark, "sound").Where(e => e.FieldText("type") is "RightChoice" or "WrongChoice"));
+        Assert.DoesNotContain(game.Since(mark, "sound"), e => e.FieldText("type") is "RightChoice" or "WrongChoice");
         Assert.True(GuessIllusionItem.canClick);
 
         game.Tap(IllusionGame.CardPath(game.WrongCard));
@@ -137,6 +137,6 @@ public class IllusionCardsTests
         // A card of the other game, asked as a stray tap would, does nothing.
         if (illusionUp) game.Game.Cards[0].ClickAnswer();
         else game.Cards[0].ClickAnswer();
-        Assert.Empty(game.Since(mark, "sound").Where(e => e.FieldText("type") is "RightChoice" or "WrongChoice"));
+        Assert.DoesNotContain(game.Since(mark, "sound"), e => e.FieldText("type") is "RightChoice" or "WrongChoice");
     }
 }
