@@ -1,6 +1,5 @@
 using MurmurManor.App.Tests.Voice;
 using MurmurManor.Engine.Tracing;
-using MurmurManor.Engine.UI;
 
 namespace MurmurManor.App.Tests.Collection;
 
@@ -10,6 +9,7 @@ internal sealed class CollectionGame : IDisposable
     public const string Page = "UIManager/ScreenVideoGallery/Background";
     public const string Content = Page + "/Scroll/Content";
     public const string Video = VoiceGame.Video;
+    public const double Frame = VoiceGame.Frame;
 
     public CollectionGame(bool houseAds = true, params (string Key, string Value)[] settings) => Game = new VoiceGame(houseAds, settings);
 
@@ -22,34 +22,20 @@ internal sealed class CollectionGame : IDisposable
     public DataUser User => Game.User;
     public IReadOnlyList<ItemVideoGallery> Items => Gallery._listItemVideo;
 
-    /// <summary>From the home screen into the collection, with the items popped in.</summary>
+    /// <summary>
+    /// From the home screen into the collection, past the 3 s of the bottom MREC that comes up with it over the
+    /// lower items.
+    /// </summary>
     public void Enter()
     {
         var mark = Mark();
         Tap("UIManager/ScreenHome/BtnCollection");
         RunUntil(() => Game.First("screen.shown", "ScreenVideoGallery", mark) != null, 3);
-        RunFor(0.2 + 0.1 * Math.Min(Items.Count, 8));
+        RunFor(3.1);
     }
 
     /// <summary>The path of the n-th item (1-based, in list order) and a part of it.</summary>
     public static string ItemPath(int n, string part) => Content + "/ItemVideoGallery" + (n == 1 ? "" : "#" + n) + "/BgTrans/" + part;
-
-    /// <summary>Scrolls the list so the item lies in view, as a person would with the wheel.</summary>
-    public void ScrollTo(ItemVideoGallery item)
-    {
-        var view = Gallery._scrollRect!;
-        var viewport = view.Viewport!;
-        var rect = item.GetComponent<LayoutRect>()!;
-        for (var i = 0; i < 200; i++)
-        {
-            var top = viewport.WorldPosition.Y + viewport.Size.Y / 2;
-            var bottom = top - viewport.Size.Y;
-            var y = rect.WorldPosition.Y;
-            if (y < top - 200 && y > bottom + 200) break;
-            Game.Play("scroll " + Content.Replace("/Content", "") + (y >= top - 200 ? " 1" : " -1") + "\n");
-        }
-        RunFor(0.5);
-    }
 
     public string? Tap(string path) => Game.Tap(path);
 
