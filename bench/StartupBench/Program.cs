@@ -94,7 +94,9 @@ public static class Program
         {
             if (p.HasExited) throw new InvalidOperationException($"{string.Join(' ', args)} exited with {p.ExitCode} before its first frame");
             if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException(string.Join(' ', args) + ": no first frame in 60 s");
+            #pragma warning disable RS0030 // polls a child process for its first frame; no frame thread here
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
         var ms = clock.Elapsed.TotalMilliseconds;
         if (!p.WaitForExit(20_000)) p.Kill(true);

@@ -156,7 +156,9 @@ double Loop(double seconds, Func<bool> done) => LoopTimed(seconds, done).Seconds
         worst = Math.Max(worst, (now - last) * 1000);
         last = now;
         var wait = (Math.Floor(sw.Elapsed.TotalSeconds * 60) + 1) / 60 - sw.Elapsed.TotalSeconds;
+        #pragma warning disable RS0030 // paces the bench loop at 60 Hz like a window's vsync would
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        #pragma warning restore RS0030
     }
     return (sw.Elapsed.TotalSeconds, worst);
 }

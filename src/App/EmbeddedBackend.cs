@@ -45,10 +45,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             DataDir = Path.Combine(world.DataDir, "liveops"),
             ContentDir = ContentPaths.FindRoot(settings),
             Seed = world.Seed,
+            // The game reaches it at this address, so creatives' media URLs name it too.
+            PublicUrl = baseUrl,
             Log = (level, text) => ForwardLog(world, level, text),
         };
         var start = StartQuietly(world, options, port);
+        #pragma warning disable RS0030 // a headless run has the backend listening before its first simulated frame
         if (waitUntilListening) start.ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         return new EmbeddedBackend(start, baseUrl);
     }
 

@@ -42,7 +42,9 @@ public static class GameComposition
         }
         finally
         {
+            #pragma warning disable RS0030 // the host loop has ended: the backend stops before the process exits
             backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+            #pragma warning restore RS0030
         }
     }
 
@@ -73,7 +75,9 @@ public static class GameComposition
         {
             AudioSystem.Create(world, preferDevice: true);
             UiSystem.Attach(world, window: true);
+            #pragma warning disable RS0030 // before the first frame: the game cannot start until its catalogues are read
             if (!RegisterContent(world, reading.ConfigureAwait(false).GetAwaiter().GetResult(), stderr))
+            #pragma warning restore RS0030
                 throw new InvalidOperationException("the content breaks a rule");
         };
         return window;

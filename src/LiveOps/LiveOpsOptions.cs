@@ -21,6 +21,18 @@ public sealed class LiveOpsOptions
     /// </summary>
     public Action<string, string>? Log { get; init; }
 
+    /// <summary>
+    /// A file holding the PostgreSQL password (its first line), for a <see cref="Store"/> without one; else the
+    /// standard PGPASSWORD variable is used. Keeps the password off the command line.
+    /// </summary>
+    public string? StorePasswordFile { get; init; }
+
+    /// <summary>
+    /// The address clients reach this service at, such as <c>https://ops.example</c>: creatives' media URLs are built
+    /// from it, and a request whose Origin header names another site is refused. Null: the address it listens on.
+    /// </summary>
+    public string? PublicUrl { get; init; }
+
     /// <summary>Seed of the ad fill and failure draws; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 }

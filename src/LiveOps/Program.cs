@@ -27,7 +27,7 @@ internal static class Program
         catch (Exception e)
         {
             // One line, not a stack: the usual causes are a busy port or a malformed connection string.
-            await Console.Error.WriteLineAsync("LiveOps could not start: " + e.Message);
+            await Console.Error.WriteLineAsync($"{DateTime.UtcNow.ToString(LogTime.Format, System.Globalization.CultureInfo.InvariantCulture)} LiveOps could not start: {e.Message}");
             return 1;
         }
     }

@@ -21,6 +21,10 @@ public sealed class DeterminismTests(ForgeRuns runs)
         Assert.Contains(a.Keys, k => k.EndsWith(".ogg", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Data, sounds and music must match byte for byte; pictures and videos are drawn anti-aliased, which
+    /// may round differently on another processor, so they are compared decoded, within tolerance.
+    /// </summary>
     [Fact]
     public void CommittedContentMatchesWhatTheToolWrites()
     {
@@ -31,7 +35,12 @@ public sealed class DeterminismTests(ForgeRuns runs)
 
         var missing = expected.Keys.Except(actual.Keys).ToList();
         var stale = actual.Keys.Except(expected.Keys).ToList();
-        var changed = expected.Keys.Intersect(actual.Keys).Where(k => expected[k] != actual[k]).ToList();
+        var changed = expected.Keys.Intersect(actual.Keys)
+            .Where(k => expected[k] != actual[k])
+            .Select(k => (File: k, Why: MediaCompare.IsMedia(k) ? MediaCompare.Difference(Path.Combine(runs.First, k), Path.Combine(committed, k)) : "bytes differ"))
+            .Where(c => c.Why is not null)
+            .Select(c => $"{c.File} ({c.Why})")
+            .ToList();
         Assert.True(missing.Count + stale.Count + changed.Count == 0,
             $"committed content drifted: missing [{string.Join(", ", missing)}], not written by the tool [{string.Join(", ", stale)}], changed [{string.Join(", ", changed)}]");
     }

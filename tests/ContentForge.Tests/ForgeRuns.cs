@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using MurmurManor.Tests.Shared;
 
 namespace MurmurManor.ContentForge.Tests;
 
@@ -7,17 +8,17 @@ public sealed class ForgeRuns : IDisposable
 {
     public const int Seed = 1;
 
-    public string First { get; } = Fresh();
+    private readonly TempDir _first = new("mm-forge-"), _second = new("mm-forge-");
 
-    public string Second { get; } = Fresh();
+    public string First => _first.Path;
+
+    public string Second => _second.Path;
 
     public ForgeRuns()
     {
         Forge.Run(Seed, First, _ => { });
         Forge.Run(Seed, Second, _ => { });
     }
-
-    public static string Fresh() => Directory.CreateTempSubdirectory("forge-test-").FullName;
 
     /// <summary>Relative path (with '/') → SHA-256 of every file under the folder.</summary>
     public static SortedDictionary<string, string> Hashes(string root, Func<string, bool>? skip = null)
@@ -53,7 +54,7 @@ public sealed class ForgeRuns : IDisposable
 
     public void Dispose()
     {
-        Directory.Delete(First, true);
-        Directory.Delete(Second, true);
+        _first.Dispose();
+        _second.Dispose();
     }
 }

@@ -1,8 +1,10 @@
+using MurmurManor.Tests.Shared;
+
 namespace MurmurManor.ContentForge.Tests;
 
 public sealed class ToolCheckTests : IDisposable
 {
-    private readonly string _bin = Directory.CreateTempSubdirectory("toolcheck-").FullName;
+    private readonly TempDir _bin = new("mm-toolcheck-");
 
     [Theory]
     [InlineData(new string[] { }, "ffmpeg espeak-ng sox libsox-fmt-all vorbis-tools")]
@@ -29,5 +31,5 @@ public sealed class ToolCheckTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_bin, true);
+    public void Dispose() => _bin.Dispose();
 }

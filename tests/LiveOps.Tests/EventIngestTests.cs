@@ -50,12 +50,15 @@ public sealed class EventIngestTests : LiveServerTest
         var name = new string('n', 40);
         var ps = Enumerable.Range(0, 25).Select(i => ((i == 0 ? "level" : new string('p', 38) + i.ToString("00")), (object)new string('v', 100))).ToArray();
         // 500 events, one of them at every per-event limit, padded to exactly the body limit.
-        var body = Batch.Body(Guid.NewGuid(), [Batch.Analytics(name, ps), .. Enumerable.Repeat(Batch.Analytics("e"), 499)]);
+        var body = Batch.Body(Guid.NewGuid(),
+            [Batch.Analytics(name, ps), Batch.Revenue(100), Batch.Revenue(0), .. Enumerable.Repeat(Batch.Analytics("e"), 497)]);
         body += new string(' ', 256 * 1024 - Encoding.UTF8.GetByteCount(body));
         var (status, result) = await PostAsync(body);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(500, result.GetProperty("stored").GetInt32());
+        var summary = await Summary.GetAsync(_http, _server.BaseUrl);
+        Assert.Equal(100, summary.GetProperty("revenue").GetProperty("valueUsd").GetDouble());
     }
 
     public static TheoryData<string, string> BrokenBatches()
@@ -77,6 +80,10 @@ public sealed class EventIngestTests : LiveServerTest
             { "bad_time", Batch.Body(id, ok, """{"kind":"analytics","name":"e","time":1.5}""") },
             { "bad_name", Batch.Body(id, ok, """{"kind":"analytics","name":"","time":1}""") },
             { "bad_value", Batch.Body(id, ok, """{"kind":"revenue","time":1,"network":"n","unit":"u","format":"f","placement":"p","value":"1","currency":"USD"}""") },
+            { "bad_value", Batch.Body(id, ok, Batch.Revenue(1.7e308)) },
+            { "bad_value", Batch.Body(id, ok, Batch.Revenue(-1e300)) },
+            { "bad_value", Batch.Body(id, ok, Batch.Revenue(-0.0001)) },
+            { "bad_value", Batch.Body(id, ok, Batch.Revenue(100.0001)) },
             { "bad_batch_id", Batch.Body(id, ok).Replace(id.ToString(), "batch-7") },
             { "bad_install_id", Batch.Body(id, ok).Replace("install-1", new string('i', 65)) },
             { "bad_json", Batch.Body(id, ok)[..^3] },

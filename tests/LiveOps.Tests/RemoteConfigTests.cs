@@ -57,6 +57,11 @@ public sealed class RemoteConfigTests : LiveServerTest
     [InlineData("""{"values": {"inter_ad_capping_time": 12}}""", "values")]
     [InlineData("""[{"inter_ad_capping_time": 12}]""", "object")]
     [InlineData("""{"inter_ad_capping_time": 12,""", "bad JSON")]
+    // Numbers the game cannot read as a double, or a negative wait.
+    [InlineData("""{"inter_ad_capping_time": 1e999}""", "inter_ad_capping_time")]
+    [InlineData("""{"open_ad_capping_time": -1}""", "open_ad_capping_time")]
+    [InlineData("""{"time_refresh_collap_banner": -0.5}""", "time_refresh_collap_banner")]
+    [InlineData("""{"level_show_rate": -1e400}""", "level_show_rate")]
     public async Task A_bad_file_is_refused_with_one_line_and_the_last_good_values_stay(string file, string named)
     {
         var (_, good) = await GetAsync();
@@ -113,6 +118,34 @@ public sealed class RemoteConfigTests : LiveServerTest
         Assert.All(bodies, b => Assert.Equal(good, b));
         var refusal = Assert.Single(_log.Lines, l => l.Level != "info" && l.Text.Contains("remote-config.json"));
         Assert.Contains(named, refusal.Text);
+    }
+
+    [Fact]
+    public async Task Numbers_the_game_reads_are_served_as_written_however_large()
+    {
+        // The game stops a number at an int's end itself.
+        _content.WriteData("remote-config.json",
+            """{"inter_ad_capping_time": 1e12, "open_ad_capping_time": 0, "level_show_rate": -3.5}""");
+
+        var (_, body) = await GetAsync();
+
+        Assert.Equal("""{"values":{"inter_ad_capping_time":1e12,"open_ad_capping_time":0,"level_show_rate":-3.5}}""", body);
+    }
+
+    [Fact]
+    public async Task A_bad_file_at_start_says_that_no_values_are_served()
+    {
+        using var content = new TestContent();
+        var log = new LogCollector();
+        content.WriteData("remote-config.json", """{"inter_ad_capping_time": -3}""");
+
+        await using var server = await content.StartAsync(log);
+        var body = await _http.GetStringAsync(server.BaseUrl + "/remote-config");
+
+        Assert.Equal("""{"values":{}}""", body);
+        var line = Assert.Single(log.Errors, l => l.Contains("remote-config.json"));
+        Assert.Contains("serving {}", line);
+        Assert.DoesNotContain("last good", line);
     }
 
     [Fact]

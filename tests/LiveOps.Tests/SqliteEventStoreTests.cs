@@ -4,10 +4,17 @@ namespace MurmurManor.LiveOps.Tests;
 
 public sealed class SqliteEventStoreTests : EventStoreContract, IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("liveops-sqlite-").FullName;
+    private readonly TempDir _dir = new("mm-liveops-sqlite-");
 
     internal override Task<IEventStore> CreateStoreAsync() =>
         Task.FromResult<IEventStore>(new SqliteEventStore(Path.Combine(_dir, "events.db")));
+
+    protected override async Task<System.Data.Common.DbConnection> OpenDatabaseAsync()
+    {
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "events.db")}");
+        await connection.OpenAsync();
+        return connection;
+    }
 
     [Fact]
     public async Task The_database_runs_in_wal_mode()
@@ -23,6 +30,6 @@ public sealed class SqliteEventStoreTests : EventStoreContract, IDisposable
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 }

@@ -58,16 +58,51 @@ public sealed class SummaryPageTests(ITestOutputHelper output) : LiveServerTest
     }
 
     [Fact]
-    public async Task Every_event_that_carries_a_level_has_its_column()
+    public async Task The_level_events_are_columns_and_other_names_go_to_their_own_table()
     {
-        var body = Batch.Levels(Guid.NewGuid(), (1, "start_level"), (2, "show_hint"), (2, "show_hint"), (2, "hear_again"));
+        var body = Batch.Levels(Guid.NewGuid(), (1, "start_level"), (2, "show_hint"), (2, "show_hint"), (2, "hear_again"), (2, "mystery_event"));
         using var posted = await _http.PostAsync(_server.BaseUrl + "/events", Batch.Json(body));
         Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
 
         var html = await _http.GetStringAsync(_server.BaseUrl + "/");
 
-        Assert.Contains("<tr><th>level</th><th>start_level</th><th>win_level</th><th>fail_level</th><th>hear_again</th><th>show_hint</th></tr>", html);
-        Assert.Contains("<tr data-level=\"1\"><td>1</td><td>1</td><td>0</td><td>0</td><td>0</td><td>0</td></tr>", html);
-        Assert.Contains("<tr data-level=\"2\"><td>2</td><td>0</td><td>0</td><td>0</td><td>1</td><td>2</td></tr>", html);
+        Assert.Contains("<tr><th>level</th><th>start_level</th><th>win_level</th><th>fail_level</th><th>hear_again</th><th>fifty_fifty</th><th>show_hint</th></tr>", html);
+        Assert.Contains("<tr data-level=\"1\"><td>1</td><td>1</td><td>0</td><td>0</td><td>0</td><td>0</td><td>0</td></tr>", html);
+        Assert.Contains("<tr data-level=\"2\"><td>2</td><td>0</td><td>0</td><td>0</td><td>1</td><td>0</td><td>2</td></tr>", html);
+        Assert.Contains("<tr><td>mystery_event</td><td>1</td></tr>", html);
+    }
+
+    public static TheoryData<string, string, string> FloodBatches() => new()
+    {
+        // 500 distinct names, each with a level of its own: none is a level event.
+        { "names", "names", "450 more event names not shown" },
+        // 500 levels of one level event: the table keeps the first ones in play order.
+        { "levels", "levels", "300 more levels not shown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FloodBatches))]
+    public async Task A_batch_of_hundreds_of_names_or_levels_gives_a_page_of_bounded_size(string why, string shape, string note)
+    {
+        var events = Enumerable.Range(0, 500).Select(i => shape == "names"
+            ? Batch.Analytics($"name_{i:000}_" + new string('x', 20), ("level", $"L{i:000}"))
+            : Batch.Analytics("start_level", ("level", (500 - i).ToString()))).ToArray();
+        using var posted = await _http.PostAsync(_server.BaseUrl + "/events", Batch.Json(Batch.Body(Guid.NewGuid(), events)));
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+
+        var html = await _http.GetStringAsync(_server.BaseUrl + "/");
+
+        Assert.True(html.Length < 200_000, $"{why}: the page is {html.Length} characters");
+        Assert.Contains(note, html);
+        if (shape == "levels")
+        {
+            Assert.Contains("<tr data-level=\"1\">", html);
+            Assert.Contains("<tr data-level=\"200\">", html);
+            Assert.DoesNotContain("<tr data-level=\"201\">", html);
+        }
+        else
+        {
+            Assert.Equal(50, Regex.Matches(html, "<tr><td>name_").Count);
+        }
     }
 }

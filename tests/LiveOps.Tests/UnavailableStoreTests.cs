@@ -57,10 +57,41 @@ public sealed class ReadOnlyDataFolderTests
         var log = new LogCollector();
 
         await using var server = await content.StartAsync(log);
+        // Said at start, before any batch is refused.
+        var atStart = log.Errors.Where(l => l.Contains("event store could not be opened")).ToList();
 
         await Unavailable.AssertEventsRefusedAsync(_http, server.BaseUrl);
         await Unavailable.AssertRestServedAsync(_http, server.BaseUrl);
+        Assert.Single(atStart);
         Assert.Single(log.Errors, l => l.Contains("event store could not be opened"));
+    }
+}
+
+public sealed class FailedBatchLogTests
+{
+    [Fact]
+    public async Task A_batch_the_store_fails_on_is_logged_once_with_its_stack()
+    {
+        using var content = new TestContent();
+        var log = new LogCollector();
+        await using var server = await content.StartAsync(log);
+        using var http = new HttpClient();
+        // The table goes away under the running service: every insert fails from now on.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(content.DataDir, "events.db")};Pooling=False"))
+        {
+            await db.OpenAsync();
+            await using var drop = db.CreateCommand();
+            drop.CommandText = "DROP TABLE events";
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        var status = await Unavailable.PostAsync(http, server.BaseUrl, Guid.NewGuid());
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        var line = Assert.Single(log.Errors, l => l.Contains("not stored"));
+        Assert.Contains("no such table: events", line);
+        Assert.Contains("   at MurmurManor.LiveOps.Events.", line);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 }
 

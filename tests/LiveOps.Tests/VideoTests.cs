@@ -42,6 +42,9 @@ public sealed class VideoTests : LiveServerTest
     [InlineData("bytes=abc", 200)]
     [InlineData("bytes=-0", 416)]
     [InlineData("bytes=1000-", 416)]
+    // Another unit than bytes: the header is ignored, whatever it asks for.
+    [InlineData("items=0-3", 200)]
+    [InlineData("items=5000-", 200)]
     public async Task Unusable_ranges_give_the_whole_file_or_416(string range, int expected)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + "/quorvinet/ghost_call.mp4");
@@ -51,6 +54,22 @@ public sealed class VideoTests : LiveServerTest
 
         Assert.Equal(expected, (int)response.StatusCode);
         Assert.Equal(expected == 200 ? TestContent.Clip : [], body);
+    }
+
+    [Theory]
+    [InlineData("/quorvinet/ghost_call.mp4", "video/mp4", 1000)]
+    [InlineData("/ads/creative/inter_1", "image/png", 12)]
+    [InlineData("/ads/creative/native_1/icon", "image/png", 12)]
+    public async Task Head_answers_like_get_without_the_body(string path, string type, int length)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Head, _server.BaseUrl + path);
+        using var response = await _http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(length, response.Content.Headers.ContentLength);
+        Assert.Equal("bytes", Assert.Single(response.Headers.AcceptRanges));
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]

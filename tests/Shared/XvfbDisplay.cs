@@ -46,7 +46,9 @@ internal sealed partial class XvfbDisplay : IDisposable
         })!;
         p.BeginErrorReadLine();
         string? line;
+        #pragma warning disable RS0030 // waits for the X server to print its display number
         try { line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult(); }
+        #pragma warning restore RS0030
         catch (TimeoutException) { line = null; }
         if (line == null || !int.TryParse(line.Trim(), out var number))
         {

@@ -39,8 +39,10 @@ internal static class ProcessRunner
             }
         }
         p.WaitForExit();
+        #pragma warning disable RS0030 // a command-line tool: the program has exited, its output readers are finishing
         string err = stderr.GetAwaiter().GetResult();
         stdout.GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         if (p.ExitCode != 0)
         {
             string tail = err.Length > 1500 ? err[^1500..] : err;

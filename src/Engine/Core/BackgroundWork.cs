@@ -30,7 +30,9 @@ public sealed class BackgroundWork
             tasks = _pending.ToArray();
         }
         var all = Task.WhenAll(tasks);
+        #pragma warning disable RS0030 // the headless host blocks between frames on purpose, so work started in one frame is answered in the next
         var first = Task.WhenAny(all, Task.Delay(timeout)).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         return ReferenceEquals(first, all);
     }
 

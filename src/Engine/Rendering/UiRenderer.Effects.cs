@@ -45,8 +45,16 @@ internal sealed unsafe partial class UiRenderer
             for (var ci = line.Start; ci < line.End; ci++)
             {
                 var ch = text[ci];
-                Glyph(font, tex, tw, th, k, pad, ch, x, lineTop, m, col, upright);
-                x += metrics.Advance(ch) * layout.FontSize;
+                var advance = metrics.Advance(ch) * layout.FontSize;
+                // A character the font lacks shows as a hollow box; a surrogate pair is one box over both its halves.
+                if (!char.IsLowSurrogate(ch) && !Glyph(font, tex, tw, th, k, pad, ch, x, lineTop, m, col, upright))
+                {
+                    var span = advance;
+                    if (char.IsHighSurrogate(ch) && ci + 1 < line.End && char.IsLowSurrogate(text[ci + 1]))
+                        span += metrics.Advance(text[ci + 1]) * layout.FontSize;
+                    MissingGlyphBox(x, lineTop, span, layout.FontSize, worldScale, m, col, upright);
+                }
+                x += advance;
             }
             if (line.Ellipsis) Glyph(font, tex, tw, th, k, pad, TextLayout.EllipsisChar, x, lineTop, m, col, upright);
         }
@@ -62,15 +70,17 @@ internal sealed unsafe partial class UiRenderer
         Raylib.SetTextureFilter(font.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
-    // Draws one glyph with its top-left at (x, lineTop) in local units.
-    private void Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m,
+    // Draws one glyph with its top-left at (x, lineTop) in local units; false when the atlas has no such glyph.
+    private bool Glyph(Font font, uint tex, float tw, float th, float k, int pad, char ch, float x, float lineTop, in Matrix3x2 m,
         Raylib_cs.Color col, bool snap)
     {
-        if (ch == ' ' || ch == '\t' || ch == '\n' || ch == '\r') return;
+        if (ch == ' ' || ch == '\t' || ch == '\n' || ch == '\r') return true;
         var gi = Raylib.GetGlyphIndex(font, ch);
-        var rec = font.Recs[gi];
         var info = font.Glyphs[gi];
-        if (rec.Width <= 0 || rec.Height <= 0) return;
+        // The atlas hands out its '?' for anything it lacks.
+        if (info.Value != ch) return false;
+        var rec = font.Recs[gi];
+        if (rec.Width <= 0 || rec.Height <= 0) return true;
         var x0 = x + (info.OffsetX - pad) * k;
         var y1 = lineTop - (info.OffsetY - pad) * k;
         var x1 = x0 + (rec.Width + 2 * pad) * k;
@@ -89,11 +99,49 @@ internal sealed unsafe partial class UiRenderer
             var h = MathF.Round(br.Y - tl.Y);
             Quads.Quad(Stats, tex, new Vector2(sx, sy), new Vector2(sx, sy + h), new Vector2(sx + w, sy + h), new Vector2(sx + w, sy),
                 u0, v0, u1, v1, col);
-            return;
+            return true;
         }
         Quads.Quad(Stats, tex, Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x0, y0), m),
             Vector2.Transform(new Vector2(x1, y0), m), Vector2.Transform(new Vector2(x1, y1), m), u0, v0, u1, v1, col);
+        return true;
     }
+
+    // The outline of a box inside the glyph's advance, from about the cap height down to the baseline.
+    private void MissingGlyphBox(float x, float lineTop, float advance, float size, float worldScale, in Matrix3x2 m, Raylib_cs.Color col, bool snap)
+    {
+        var x0 = x + advance * 0.12f;
+        var x1 = x + advance * 0.88f;
+        var y1 = lineTop - size * 0.18f;
+        var y0 = lineTop - size * 0.92f;
+        // At least one pixel thick, so a small box still shows.
+        var t = MathF.Max(size * 0.07f, 1f / MathF.Max(worldScale, 1e-4f));
+        if (x1 - x0 <= 2 * t || y1 - y0 <= 2 * t) return;
+        Bar(x0, y1 - t, x1, y1, m, col, snap);
+        Bar(x0, y0, x1, y0 + t, m, col, snap);
+        Bar(x0, y0 + t, x0 + t, y1 - t, m, col, snap);
+        Bar(x1 - t, y0 + t, x1, y1 - t, m, col, snap);
+    }
+
+    // A filled rectangle given by its local corners (y up), in one colour.
+    private void Bar(float x0, float y0, float x1, float y1, in Matrix3x2 m, Raylib_cs.Color col, bool snap)
+    {
+        var tl = Vector2.Transform(new Vector2(x0, y1), m);
+        var bl = Vector2.Transform(new Vector2(x0, y0), m);
+        var br = Vector2.Transform(new Vector2(x1, y0), m);
+        var tr = Vector2.Transform(new Vector2(x1, y1), m);
+        if (snap)
+        {
+            tl = Round(tl);
+            br = Round(br);
+            if (br.X - tl.X < 1) br.X = tl.X + 1;
+            if (br.Y - tl.Y < 1) br.Y = tl.Y + 1;
+            bl = new Vector2(tl.X, br.Y);
+            tr = new Vector2(br.X, tl.Y);
+        }
+        Quads.Quad(Stats, _white.Id, tl, bl, br, tr, 0, 0, 1, 1, col);
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 
     private void DrawShine(ShineEffect shine, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
     {

@@ -7,6 +7,8 @@ internal sealed class CharacterCatalogueReader
     private readonly List<string> _errors;
     // Characters may share a script; each file is read once.
     private readonly Dictionary<string, QuestionAndAnswerAsset> _chats = new(StringComparer.Ordinal);
+    // Scripts whose list was read and held no line: the chat would offer nothing to ask.
+    private readonly HashSet<QuestionAndAnswerAsset> _empty = new();
 
     public CharacterCatalogueReader(string root, List<string> errors)
     {
@@ -33,6 +35,8 @@ internal sealed class CharacterCatalogueReader
                 else seen[i] = p;
             }
             var chatPath = file.FilePath(entry, p, "questionAndAnswerAsset", true);
+            var chat = chatPath == null ? null : ReadChat(chatPath);
+            if (chat != null && _empty.Contains(chat)) file.Error(p, $"questionAndAnswerAsset \"{chatPath}\" has no questions");
             asset.dataList.Add(new CharacterConfig
             {
                 Index = index ?? 0,
@@ -40,7 +44,7 @@ internal sealed class CharacterCatalogueReader
                 NameCharacter = file.Text(entry, p, "NameCharacter") ?? string.Empty,
                 scaryCharacter = ReadCharacter(file, entry, p),
                 isLocked = file.Bool(entry, p, "isLocked"),
-                questionAndAnswerAsset = chatPath == null ? null : ReadChat(chatPath),
+                questionAndAnswerAsset = chat,
                 videoCall = ReadVideoCall(file, entry, p),
             });
         }
@@ -81,14 +85,18 @@ internal sealed class CharacterCatalogueReader
         _chats[key] = asset;
         var list = file.OpenList("dataList");
         if (list == null) return asset;
+        if (list.Count == 0) _empty.Add(asset);
         for (var p = 0; p < list.Count; p++)
         {
             var entry = file.Entry(list, p);
             if (entry == null) continue;
+            var question = file.Text(entry, p, "Question", true);
+            // A blank question would be a button with nothing on it, posting nothing.
+            if (question != null && string.IsNullOrWhiteSpace(question)) file.Error(p, "Question is empty");
             asset.dataList.Add(new QuestionAndAnswerData
             {
                 ID = file.Int(entry, p, "ID") ?? p,
-                Question = file.Text(entry, p, "Question", true) ?? string.Empty,
+                Question = question ?? string.Empty,
                 Answer = file.Text(entry, p, "Answer", true) ?? string.Empty,
             });
         }

@@ -26,13 +26,8 @@ public static class GameplayPages
 
     public static ScreenVideoCall BuildVideoCall(Transform uiRoot) => Screen<ScreenVideoCall>("ScreenVideoCall", uiRoot);
 
-    /// <summary>The chat hub with its conversation screen inside it.</summary>
-    public static ChatManager BuildChat(Transform uiRoot)
-    {
-        var chat = Screen<ChatManager>("ChatManager", uiRoot);
-        Screen<ChatScreen>("ChatScreen", chat.SceneObject.Transform);
-        return chat;
-    }
+    /// <summary>The chat hub with its character picker and conversation screen inside it.</summary>
+    public static ChatManager BuildChat(Transform uiRoot) => ChatScene.Build(uiRoot);
 
     public static PopupChooseRight BuildChooseRight(Transform uiRoot) => GuessPopupsScene.BuildChooseRight(uiRoot);
 

@@ -43,7 +43,9 @@ public class CloudServicesManager : Behaviour
 
     private void OnDependencyChecked(Task<DependencyStatus> check)
     {
+        #pragma warning disable RS0030 // the task has already completed: this reads its value and never blocks
         dependencyStatus = check.IsCompletedSuccessfully ? check.GetAwaiter().GetResult() : DependencyStatus.UnavailableOther;
+        #pragma warning restore RS0030
         if (dependencyStatus == DependencyStatus.Available)
         {
             if (isInitialized) return;

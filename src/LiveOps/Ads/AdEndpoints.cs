@@ -15,12 +15,16 @@ internal sealed class AdEndpoints
     private readonly OperatorFile<AdSettings> _settings;
     private readonly AdDraws _draws;
 
-    public AdEndpoints(string dataDir, string contentDir, int? seed, ILogger log)
+    private readonly Hosting.PublicAddress _public;
+
+    public AdEndpoints(string dataDir, string contentDir, int? seed, Hosting.PublicAddress publicAddress, ILogger log)
     {
+        _public = publicAddress;
         _adsFolder = Path.Combine(contentDir, "ads");
         _draws = new AdDraws(seed);
         var parser = new CreativeCatalogParser(_adsFolder, log);
-        _catalog = new OperatorFile<CreativeCatalog>(Path.Combine(_adsFolder, "creatives.json"), CreativeCatalog.Empty, parser.Parse, log);
+        _catalog = new OperatorFile<CreativeCatalog>(Path.Combine(_adsFolder, "creatives.json"), CreativeCatalog.Empty, parser.Parse, log,
+            "serving no creatives (every ad request is no fill)");
         var settingsPath = Path.Combine(dataDir, AdSettings.FileName);
         if (!File.Exists(settingsPath))
         {
@@ -33,7 +37,7 @@ internal sealed class AdEndpoints
                 log.LogWarning("{File} could not be written, the default rates apply: {Error}", AdSettings.FileName, e.Message);
             }
         }
-        _settings = new OperatorFile<AdSettings>(settingsPath, AdSettings.Default, AdSettings.Parse, log);
+        _settings = new OperatorFile<AdSettings>(settingsPath, AdSettings.Default, AdSettings.Parse, log, "using the default rates");
         _catalog.Current();
         _settings.Current();
     }
@@ -62,7 +66,7 @@ internal sealed class AdEndpoints
             return Results.NoContent();
         }
         var c = candidates[_draws.Next(candidates.Count)];
-        var creativeUrl = $"{context.Request.Scheme}://{context.Request.Host}/ads/creative/{Uri.EscapeDataString(c.Id)}";
+        var creativeUrl = $"{_public.BaseUrl}/ads/creative/{Uri.EscapeDataString(c.Id)}";
         return Results.Json(new
         {
             fill = true,

@@ -16,7 +16,8 @@ internal sealed class RemoteConfigEndpoint
         var shipped = Path.Combine(contentDir, "server", FileName);
         // A data folder that cannot be written still gets the shipped values, not none.
         var fallback = Seed(path, shipped, log) ? null : shipped;
-        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log, fallback);
+        _file = new OperatorFile<RemoteConfigDocument>(path, RemoteConfigDocument.Empty, RemoteConfigParser.Parse, log,
+            "serving {} (no values: the game keeps its own defaults)", fallback);
         _file.Current();
     }
 

@@ -5,10 +5,10 @@ internal static class RemoteConfigKeys
 {
     public static readonly IReadOnlyList<(string Key, RemoteConfigKind Kind)> All =
     [
-        ("time_load_startapp", RemoteConfigKind.Number),
-        ("inter_ad_capping_time", RemoteConfigKind.Number),
+        ("time_load_startapp", RemoteConfigKind.Seconds),
+        ("inter_ad_capping_time", RemoteConfigKind.Seconds),
         ("open_ad_on_off", RemoteConfigKind.Switch),
-        ("open_ad_capping_time", RemoteConfigKind.Number),
+        ("open_ad_capping_time", RemoteConfigKind.Seconds),
         ("open_ad_id", RemoteConfigKind.Text),
         ("native_ad_id", RemoteConfigKind.Text),
         ("mrec_ad_id", RemoteConfigKind.Text),
@@ -21,7 +21,7 @@ internal static class RemoteConfigKeys
         ("level_show_rate", RemoteConfigKind.Number),
         ("show_rate_off_country", RemoteConfigKind.Switch),
         ("rate_on_off", RemoteConfigKind.Switch),
-        ("time_refresh_collap_banner", RemoteConfigKind.Number),
+        ("time_refresh_collap_banner", RemoteConfigKind.Seconds),
     ];
 
     private static readonly Dictionary<string, RemoteConfigKind> ByKey = All.ToDictionary(k => k.Key, k => k.Kind);

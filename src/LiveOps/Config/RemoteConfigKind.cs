@@ -4,6 +4,7 @@ namespace MurmurManor.LiveOps.Config;
 internal enum RemoteConfigKind
 {
     Number,
+    Seconds,
     Switch,
     Text,
 }

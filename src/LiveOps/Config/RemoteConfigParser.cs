@@ -36,7 +36,8 @@ internal static class RemoteConfigParser
                 }
                 var ok = kind switch
                 {
-                    RemoteConfigKind.Number => property.Value.ValueKind == JsonValueKind.Number,
+                    RemoteConfigKind.Number => IsReadable(property.Value, allowNegative: true),
+                    RemoteConfigKind.Seconds => IsReadable(property.Value, allowNegative: false),
                     RemoteConfigKind.Switch => property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
                     _ => property.Value.ValueKind == JsonValueKind.String,
                 };
@@ -44,7 +45,8 @@ internal static class RemoteConfigParser
                 {
                     var expected = kind switch
                     {
-                        RemoteConfigKind.Number => "a number",
+                        RemoteConfigKind.Number => "a finite number",
+                        RemoteConfigKind.Seconds => "a finite number of seconds, not negative",
                         RemoteConfigKind.Switch => "true or false",
                         _ => "a text",
                     };
@@ -60,4 +62,11 @@ internal static class RemoteConfigParser
             return ParseResult<RemoteConfigDocument>.Ok(RemoteConfigDocument.FromValues(ordered));
         }
     }
+
+    /// <summary>
+    /// The game reads a number as a double and cuts it to a whole number, stopping at an int's end: 1e999 is no
+    /// double at all, and a negative wait is no wait.
+    /// </summary>
+    private static bool IsReadable(JsonElement value, bool allowNegative) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d) && (allowNegative || d >= 0);
 }

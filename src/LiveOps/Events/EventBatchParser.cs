@@ -77,9 +77,11 @@ internal sealed class EventBatchParser(BatchLimits limits)
                 return new GameEvent(kind, name, timeMs, json, level);
             case "revenue":
                 var dollars = 0.0;
+                // One impression is worth cents at most; the bounds keep one client from pushing the totals to
+                // infinity or below zero.
                 Require(e.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out dollars)
-                        && double.IsFinite(dollars),
-                    "bad_value", $"{at}.value must be a number of US dollars");
+                        && dollars is >= 0 and <= RevenueBounds.MaxPerRecord,
+                    "bad_value", $"{at}.value must be a number of US dollars from 0 to {RevenueBounds.MaxPerRecord}");
                 return new GameEvent(kind, null, timeMs, "[]", null,
                     Network: Text(e, "network", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"),
                     Unit: Text(e, "unit", "text_too_long", Limits.MaxTextLength, at, missingRule: "bad_shape"),

@@ -1,8 +1,12 @@
+using System.Globalization;
+
 namespace MurmurManor.LiveOps.Events;
 
 /// <summary><c>POST /events</c>, <c>GET /events/summary</c> and the summary page at <c>/</c>.</summary>
 internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser, ILogger log)
 {
+    private Exception? _lastFailure;
+
     public async Task<IResult> PostAsync(HttpContext context)
     {
         var body = await ReadBodyAsync(context.Request, parser.Limits.MaxBodyBytes, context.RequestAborted);
@@ -22,11 +26,22 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError("event batch {Batch} not stored: {Error}", batch.BatchId, e.Message);
+            // The batches of one failed group share the exception: its stack goes to the log once.
+            if (ReferenceEquals(Interlocked.Exchange(ref _lastFailure, e), e))
+            {
+                log.LogError("event batch {Batch} not stored: {Error}", batch.BatchId, e.Message);
+            }
+            else
+            {
+                log.LogError(e, "event batch {Batch} not stored: {Error}", batch.BatchId, e.Message);
+            }
             return Results.Json(new { error = "store_failed", message = "the batch was not stored; send it again" },
                 statusCode: StatusCodes.Status503ServiceUnavailable);
         }
-        return Results.Json(new { stored = result.Stored, duplicate = result.Duplicate });
+        // The answer every batch gets, written without the serializer: it is on the ingest's hot path.
+        return Results.Text(
+            string.Create(CultureInfo.InvariantCulture, $"{{\"stored\":{result.Stored},\"duplicate\":{(result.Duplicate ? "true" : "false")}}}"),
+            "application/json", Encoding.UTF8);
     }
 
     public async Task<IResult> SummaryJsonAsync(CancellationToken ct)
@@ -49,15 +64,26 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
 
     public async Task<IResult> SummaryPageAsync(HttpContext context)
     {
-        var s = await SummaryAsync(context.RequestAborted);
-        if (s is null)
+        var query = context.Request.Query;
+        var (range, problem) = Dashboard.DayRange.Parse(query["from"].FirstOrDefault(), query["to"].FirstOrDefault());
+        if (range is null)
         {
+            return Results.Text(problem + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+        }
+        Dashboard.DashboardData data;
+        try
+        {
+            data = await store.DashboardAsync(range, UtcDay.Of(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), context.RequestAborted);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "event dashboard not read");
             return Results.Text("The event store cannot be read now.\n", "text/plain; charset=utf-8",
                 statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         // Nothing on the page runs or loads from elsewhere; the policy says so to the browser too.
         context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-        return Results.Content(SummaryPage.Render(s), "text/html; charset=utf-8");
+        return Results.Content(Dashboard.DashboardPage.Render(data), "text/html; charset=utf-8");
     }
 
     private async Task<EventSummary?> SummaryAsync(CancellationToken ct)
@@ -68,7 +94,7 @@ internal sealed class EventEndpoints(IEventStore store, EventBatchParser parser,
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError("event summary not read: {Error}", e.Message);
+            log.LogError(e, "event summary not read: {Error}", e.Message);
             return null;
         }
     }

@@ -12,8 +12,8 @@ internal sealed record EventSummary(
     /// <summary>Levels in play order: numbers by value, then other texts.</summary>
     public static IReadOnlyList<LevelCounts> Order(IEnumerable<LevelCounts> levels) =>
         levels
-            .OrderBy(l => long.TryParse(l.Level, out _) ? 0 : 1)
-            .ThenBy(l => long.TryParse(l.Level, out var n) ? n : 0)
+            .OrderBy(l => Aggregates.LevelNumber.Of(l.Level) is null ? 1 : 0)
+            .ThenBy(l => Aggregates.LevelNumber.Of(l.Level) ?? 0)
             .ThenBy(l => l.Level, StringComparer.Ordinal)
             .ToList();
 }

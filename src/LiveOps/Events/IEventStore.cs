@@ -10,4 +10,7 @@ internal interface IEventStore : IAsyncDisposable
     Task<StoreResult> StoreAsync(EventBatch batch, CancellationToken ct);
 
     Task<EventSummary> SummaryAsync(CancellationToken ct);
+
+    /// <summary>The operator page's figures for <paramref name="range"/>; <paramref name="today"/> bounds an open range's daily panels.</summary>
+    Task<Dashboard.DashboardData> DashboardAsync(Dashboard.DayRange range, long today, CancellationToken ct);
 }

@@ -36,6 +36,12 @@ internal sealed class OpeningEventStore(IEventStore inner, ILogger log) : IEvent
         return await inner.SummaryAsync(ct);
     }
 
+    public async Task<Dashboard.DashboardData> DashboardAsync(Dashboard.DayRange range, long today, CancellationToken ct)
+    {
+        await OpenAsync(ct);
+        return await inner.DashboardAsync(range, today, ct);
+    }
+
     public ValueTask DisposeAsync() => inner.DisposeAsync();
 
     private Task OpenAsync(CancellationToken ct)

@@ -21,12 +21,17 @@ internal sealed class OperatorFile<T> where T : class
     private string? _readProblem;
     private T _current;
 
+    private readonly string _initialMeaning;
+    private bool _loaded;
+
     // fallback: read while path does not exist, such as the shipped copy of the file.
-    public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log, string? fallback = null)
+    // initialMeaning: what is served while no good file has been read, for the refusal line ("serving no values").
+    public OperatorFile(string path, T initial, Func<byte[], ParseResult<T>> parse, ILogger log, string initialMeaning, string? fallback = null)
     {
         _path = path;
         _fallback = fallback;
         _current = initial;
+        _initialMeaning = initialMeaning;
         _parse = parse;
         _log = log;
     }
@@ -54,15 +59,19 @@ internal sealed class OperatorFile<T> where T : class
             var result = Parse(bytes);
             if (result.Value is null)
             {
-                _log.LogError("{File} refused, keeping the last good values: {Problem}",
-                    Path.GetFileName(_path), result.Error);
+                _log.LogError("{File} refused, {Served}: {Problem}",
+                    Path.GetFileName(_path), Served(), result.Error);
                 return _current;
             }
             _current = result.Value;
+            _loaded = true;
             _log.LogInformation("{File} loaded", Path.GetFileName(_path));
             return _current;
         }
     }
+
+    /// <summary>Says what goes on being served: a line claiming "the last good values" when there were none misleads the operator.</summary>
+    private string Served() => _loaded ? "keeping the last good values" : _initialMeaning + " until it is fixed";
 
     private ParseResult<T> Parse(byte[] bytes)
     {
@@ -89,7 +98,7 @@ internal sealed class OperatorFile<T> where T : class
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (stream.Length > MaxBytes)
             {
-                Problem(LogLevel.Error, path, $"refused, keeping the last good values: larger than {MaxBytes} bytes");
+                Problem(LogLevel.Error, path, $"refused, {Served()}: larger than {MaxBytes} bytes");
                 return null;
             }
             var buffer = new byte[stream.Length];
@@ -102,13 +111,13 @@ internal sealed class OperatorFile<T> where T : class
             missing = true;
             if (_fallback is null || path == _fallback)
             {
-                Problem(LogLevel.Warning, path, "not found, keeping the last good values");
+                Problem(LogLevel.Warning, path, $"not found, {Served()}");
             }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Problem(LogLevel.Error, path, "unreadable, keeping the last good values: " + e.Message);
+            Problem(LogLevel.Error, path, $"unreadable, {Served()}: " + e.Message);
             return null;
         }
     }

@@ -2,15 +2,17 @@ using System.Globalization;
 
 namespace MurmurManor.LiveOps.Hosting;
 
-/// <summary>Options of the standalone service: <c>--urls</c>, <c>--data</c>, <c>--store</c>, <c>--content</c>, <c>--seed</c>.</summary>
+/// <summary>Options of the standalone service: <c>--urls</c>, <c>--public-url</c>, <c>--data</c>, <c>--store</c>, <c>--store-password-file</c>, <c>--content</c>, <c>--seed</c>.</summary>
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: MurmurManor.LiveOps --data DIR [--urls URL[;URL]] [--store CONNECTION] [--content DIR] [--seed N]";
+        "usage: MurmurManor.LiveOps --data DIR [--urls URL[;URL]] [--public-url URL] [--store CONNECTION] [--store-password-file FILE] [--content DIR] [--seed N]";
+
+    private static readonly HashSet<string> Known = ["--urls", "--public-url", "--data", "--store", "--store-password-file", "--content", "--seed"];
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
-        string? data = null, store = null, content = null;
+        string? data = null, store = null, content = null, publicUrl = null, passwordFile = null;
         int? seed = null;
         var urls = new[] { "http://127.0.0.1:5080" };
         for (var i = 0; i < args.Count; i++)
@@ -20,7 +22,12 @@ internal static class CommandLine
             {
                 return new ParsedCommandLine(null, urls, "");
             }
-            if (i + 1 >= args.Count)
+            if (!Known.Contains(name))
+            {
+                return new ParsedCommandLine(null, urls, $"unknown option {name}");
+            }
+            // "--data --store x" would otherwise take "--store" as the folder and "x" as an unknown option.
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 return new ParsedCommandLine(null, urls, $"option {name} needs a value");
             }
@@ -30,24 +37,28 @@ internal static class CommandLine
                 case "--urls":
                     urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;
+                case "--public-url":
+                    publicUrl = value;
+                    break;
                 case "--data":
                     data = value;
                     break;
                 case "--store":
                     store = value;
                     break;
+                case "--store-password-file":
+                    passwordFile = value;
+                    break;
                 case "--content":
                     content = value;
                     break;
-                case "--seed":
+                default:
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
                     {
                         return new ParsedCommandLine(null, urls, $"--seed needs a whole number, not '{value}'");
                     }
                     seed = s;
                     break;
-                default:
-                    return new ParsedCommandLine(null, urls, $"unknown option {name}");
             }
         }
         if (string.IsNullOrWhiteSpace(data))
@@ -58,7 +69,19 @@ internal static class CommandLine
         {
             return new ParsedCommandLine(null, urls, "--urls needs at least one address");
         }
-        var options = new LiveOpsOptions { DataDir = data, Store = store, ContentDir = content, Seed = seed };
+        var (resolvedPublic, publicError) = PublicAddress.Resolve(publicUrl, urls[0]);
+        if (publicError is not null)
+        {
+            return new ParsedCommandLine(null, urls, publicError);
+        }
+        if (passwordFile is not null && store is null)
+        {
+            return new ParsedCommandLine(null, urls, "--store-password-file needs --store");
+        }
+        var options = new LiveOpsOptions
+        {
+            DataDir = data, Store = store, StorePasswordFile = passwordFile, ContentDir = content, Seed = seed, PublicUrl = resolvedPublic,
+        };
         return new ParsedCommandLine(options, urls, null);
     }
 }

@@ -23,7 +23,8 @@ internal sealed class SinkLogger(Action<string, string> sink, string category) :
         var text = formatter(state, exception);
         if (exception is not null)
         {
-            text += " " + exception.Message;
+            // The whole exception, stack included: the message alone rarely says where it went wrong.
+            text += Environment.NewLine + exception;
         }
         try
         {

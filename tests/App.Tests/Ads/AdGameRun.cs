@@ -16,11 +16,12 @@ internal sealed class AdGameRun : IDisposable
     public const string Home = "UIManager/ScreenHome/";
 
     private readonly EmbeddedBackend? _backend;
+    private readonly TempDir _dir = new("mm-ads-run-");
     private UiAutomation? _input;
 
     public AdGameRun(IAdMediationSdk? network = null, params (string Key, string Value)[] settings)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "mm-ads-run-" + Guid.NewGuid().ToString("N"));
+        DataDir = _dir.Path;
         var s = new Settings();
         foreach (var (k, v) in settings) s.Set(k, v);
         var trace = new TraceWriter();
@@ -110,11 +111,12 @@ internal sealed class AdGameRun : IDisposable
     public void Dispose()
     {
         if (!World.HasQuit) World.DoQuit();
+        #pragma warning disable RS0030 // test teardown waits for the backend to stop
         _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();
-        try { Directory.Delete(DataDir, true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 }

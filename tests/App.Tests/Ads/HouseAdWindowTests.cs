@@ -11,8 +11,7 @@ public class HouseAdWindowTests
     [Fact]
     public void The_home_screen_banner_draws_the_creative_picture_from_the_embedded_backend()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-adwin-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-adwin-");
         var shot = Path.Combine(dir, "banner.png");
         var trace = Path.Combine(dir, "trace.jsonl");
         // The MREC cycle opens the home screen with its MREC; the banner follows it.
@@ -58,6 +57,5 @@ public class HouseAdWindowTests
             Raylib.UnloadImage(screen);
             Raylib.UnloadImage(picture);
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

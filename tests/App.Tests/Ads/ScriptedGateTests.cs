@@ -20,8 +20,7 @@ public class ScriptedGateTests
     [MemberData(nameof(Taps))]
     public void The_first_gated_tap_of_a_fresh_install(bool offline, string button, string placement, string reason, string screen)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-script-gate-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-script-gate-");
         var trace = Path.Combine(dir, "trace.jsonl");
         var script = Path.Combine(dir, "play.txt");
         // Past the start-up overlay (4 s) and the MREC view over the bottom buttons (3 s), the tap reaches the button.

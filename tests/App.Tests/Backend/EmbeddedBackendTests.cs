@@ -5,7 +5,7 @@ namespace MurmurManor.App.Tests.Backend;
 
 public sealed class EmbeddedBackendTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-backend-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("mm-backend-");
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     private World NewWorld(params (string, string)[] sets)
@@ -67,6 +67,6 @@ public sealed class EmbeddedBackendTests : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

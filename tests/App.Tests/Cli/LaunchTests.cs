@@ -12,12 +12,7 @@ public class LaunchTests
         return (code, o.ToString(), e.ToString());
     }
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "mm-app-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private static TempDir NewDir() => new("mm-app-");
 
     private static string Script(string dir, string text)
     {
@@ -65,7 +60,7 @@ public class LaunchTests
     [InlineData("scroll \"#0\" 3\n", 1, "bad object path: '#0': siblings count from #1")]
     public void BadScriptLinesExitWithTwoBeforeTheGameStarts(string script, int line, string message)
     {
-        var dir = TempDir();
+        using var dir = NewDir();
         var trace = Path.Combine(dir, "trace.jsonl");
         var (code, _, err) = Launch("--headless", "--data-dir", dir, "--trace", trace, "--script", Script(dir, script));
         Assert.Equal(2, code);
@@ -76,7 +71,7 @@ public class LaunchTests
     [Fact]
     public void ScriptWaitsOnTheSimulatedClockThenQuits()
     {
-        var dir = TempDir();
+        using var dir = NewDir();
         var trace = Path.Combine(dir, "trace.jsonl");
         var (code, _, err) = Launch("--headless", "--data-dir", dir, "--trace", trace, "--script",
             Script(dir, "wait 2\nwait-until scene.activated name=Init timeout 1\nset foo=bar\nquit\n"));
@@ -87,7 +82,7 @@ public class LaunchTests
     [Fact]
     public void WaitUntilThatNeverMatchesExitsWithThree()
     {
-        var dir = TempDir();
+        using var dir = NewDir();
         var (code, _, err) = Launch("--headless", "--data-dir", dir, "--script", Script(dir, "wait-until never.happens timeout 0.5\n"));
         Assert.Equal(3, code);
         Assert.Contains("play.txt:1: wait-until timed out after 0.5 s", err);
@@ -96,7 +91,7 @@ public class LaunchTests
     [Fact]
     public void ObjectMissingWhenItsLineRunsExitsWithTwoNamingTheLine()
     {
-        var dir = TempDir();
+        using var dir = NewDir();
         var trace = Path.Combine(dir, "trace.jsonl");
         var (code, _, err) = Launch("--headless", "--data-dir", dir, "--trace", trace, "--script", Script(dir, "wait 0.5\ntap Nowhere//Btn\n"));
         Assert.Equal(2, code);
@@ -107,7 +102,7 @@ public class LaunchTests
     [Fact]
     public void BadSettingsFileIsABadOption()
     {
-        var dir = TempDir();
+        using var dir = NewDir();
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"a\": [1]}");
         var (code, _, err) = Launch("--headless", "--data-dir", dir);
         Assert.Equal(2, code);

@@ -34,7 +34,7 @@ public class CameraPermissionTests
     [Fact]
     public void AlreadyGrantedOpensTheGalleryWithoutAskingAndLeavesTheAppOpenSwitchAlone()
     {
-        var dir = HomeControlsTests.NewDataDir();
+        using var dir = HomeControlsTests.NewDataDir();
         HomeControlsTests.GrantCamera(dir);
         using var home = new HomeRun(dir).Ready();
         // Set the other way, so that any step that touched the switch would show.

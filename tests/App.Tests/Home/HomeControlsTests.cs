@@ -13,7 +13,7 @@ public class HomeControlsTests
         { "BtnGuess", "screen.shown:GuessManager,ScreenGuess", "click_guess", "oneShot", true, "mode=guess", true, true },
         { "BtnGuessEmoji", "screen.shown:GuessManager,ScreenGuessIllusion", "click_guess", "oneShot", true, "mode=guess", false, true },
         { "BtnCollection", "screen.shown:ScreenVideoGallery", "", "played", true, "", false, false },
-        { "BtnChat", "screen.shown:ChatManager", "chat", "oneShot", true, "", false, false },
+        { "BtnChat", "screen.shown:ChatManager,SelectChatCharacterScreen", "chat", "oneShot", true, "", false, false },
         { "BtnCall", "screen.shown:ScreenCallGallery", "click_call", "oneShot", true, "mode=call", false, false },
         { "BtnSetting", "popup.shown:PopupSetting", "", "oneShot", false, "", false, true },
     };
@@ -22,7 +22,7 @@ public class HomeControlsTests
     [MemberData(nameof(Controls))]
     public void EachControlLeadsToItsPlaceThroughItsGate(string control, string shown, string placement, string sound, bool leavesHome, string mode, bool stopsMusic, bool hidesNative)
     {
-        var dir = NewDataDir();
+        using var dir = NewDataDir();
         // The call button asks for the camera first; granted beforehand, the gallery opens straight from the gate.
         GrantCamera(dir);
         using var home = new HomeRun(dir).Ready();
@@ -33,7 +33,7 @@ public class HomeControlsTests
 
         Assert.Equal(HomeRun.Home + control, hit);
         var (kind, names) = (shown.Split(':')[0], shown.Split(':')[1].Split(','));
-        // The hub first, then the game inside it, and nothing else.
+        // The hub first, then the game or the picker inside it, and nothing else.
         Assert.Equal(names, home.NamesSince(mark, kind));
         Assert.Equal(leavesHome, home.NamesSince(mark, "screen.hidden").Contains("ScreenHome"));
         Assert.Equal(!leavesHome, home.Screen.isShowing);
@@ -72,7 +72,7 @@ public class HomeControlsTests
     [Fact]
     public void FreshInstallCallButtonOpensTheGalleryAtOnceWithoutAnAd()
     {
-        var dir = NewDataDir();
+        using var dir = NewDataDir();
         GrantCamera(dir);
         var network = new FakeMediation { InterstitialReady = true };
         using var home = new HomeRun(dir).Ready();
@@ -101,7 +101,7 @@ public class HomeControlsTests
     [MemberData(nameof(GatedControls))]
     public void WithAnInterstitialReadyTheModeOpensOnlyWhenItCloses(string control, string placement, string screen, bool stopsMusic)
     {
-        var dir = NewDataDir();
+        using var dir = NewDataDir();
         GrantCamera(dir);
         var network = new FakeMediation { InterstitialReady = true };
         using var home = new HomeRun(dir).Ready();
@@ -175,12 +175,7 @@ public class HomeControlsTests
         Assert.Equal(nativeShown, home.Screen.goNative.ActiveSelf);
     }
 
-    internal static string NewDataDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-home-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    internal static TempDir NewDataDir() => new("mm-home-");
 
     internal static void GrantCamera(string dir)
         => File.WriteAllText(Path.Combine(dir, "permissions.json"), "{\"android.permission.CAMERA\":\"granted\"}");

@@ -19,8 +19,7 @@ public class HomeNativeWindowTests
     [Fact]
     public void TheNativeCardDrawsTheAdsIconAndTextsBetweenMyVideosAndTheBanner()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-nativewin-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-nativewin-");
         var shot = Path.Combine(dir, "home.png");
         var trace = Path.Combine(dir, "trace.jsonl");
         // The home screen opens with its MREC over the foot; the banner follows it 3 s later.
@@ -71,7 +70,6 @@ public class HomeNativeWindowTests
             Raylib.UnloadImage(screen);
             Raylib.UnloadImage(icon);
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private static bool Card(Color c) => c.R > 225 && c.G > 220 && c.B > 235;

@@ -23,12 +23,13 @@ public class GuessManagerTests
     private sealed class Hub : IDisposable
     {
         private readonly World _world;
+        private readonly TempDir _dir = new("mm-hub-");
 
         public Hub()
         {
             _world = new World(new WorldOptions
             {
-                DataDir = Path.Combine(Path.GetTempPath(), "mm-hub-" + Guid.NewGuid().ToString("N")),
+                DataDir = _dir.Path,
                 ManualClock = true,
                 EchoLogToStderr = false,
             });
@@ -55,7 +56,11 @@ public class GuessManagerTests
         public ScreenShowVideo Video { get; }
         public PopupChooseWrong Wrong { get; }
 
-        public void Dispose() => _world.Dispose();
+        public void Dispose()
+        {
+            _world.Dispose();
+            _dir.Dispose();
+        }
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class HubPopupsWindowTests
     public void SettingsAndConnectivityPopupsDrawTheirPanelsSwitchesAndButtons()
     {
         using var display = XvfbDisplay.Start("1200x2000x24");
-        var dir = Path.Combine(Path.GetTempPath(), "mm-hubwin-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-hubwin-");
         Console.WriteLine("screenshots in " + dir);
         Directory.CreateDirectory(dir);
         var settingsShot = Path.Combine(dir, "settings.png");

@@ -21,7 +21,7 @@ public class SettingsPopupTests
     public void SwitchesTurnedOffShowTheirOffPicturesAfterARestart(string turnedOff)
     {
         var off = turnedOff.Split(',');
-        var dir = Path.Combine(Path.GetTempPath(), "mm-hub-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-hub-");
         using (var first = new HubGame(dir))
         {
             first.OpenSettings();

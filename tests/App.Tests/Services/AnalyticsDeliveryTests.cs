@@ -8,12 +8,7 @@ public class AnalyticsDeliveryTests
 {
     private static readonly HttpClient Http = new();
 
-    private static string TempDir(string what)
-    {
-        var d = Path.Combine(Path.GetTempPath(), $"mm-{what}-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private static TempDir NewDir(string what) => new($"mm-{what}-");
 
     private static int FreePort()
     {
@@ -33,7 +28,7 @@ public class AnalyticsDeliveryTests
     [Fact]
     public async Task Events_of_a_launch_without_backend_arrive_once_with_the_next_launch()
     {
-        var root = TempDir("delivery");
+        using var root = NewDir("delivery");
         var data = Path.Combine(root, "game");
         var port = FreePort();
         var url = $"http://127.0.0.1:{port}";
@@ -61,7 +56,7 @@ public class AnalyticsDeliveryTests
     [Fact]
     public async Task The_embedded_backend_serves_the_launch_its_values_and_takes_its_events()
     {
-        var data = TempDir("embedded");
+        using var data = NewDir("embedded");
         using var run = new ServicesRun(data);
 
         run.RunUntil(() => run.Seen("screen.shown", "name", "ScreenHome"), 40);

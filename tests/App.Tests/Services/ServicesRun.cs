@@ -62,7 +62,9 @@ public sealed class ServicesRun : IDisposable
     {
         if (!World.HasQuit) World.DoQuit();
         World.Dispose();
+        #pragma warning disable RS0030 // test teardown waits for the backend to stop
         _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
     }

@@ -6,8 +6,7 @@ public class SlowBackendTests
     public void A_backend_that_answers_after_five_seconds_delays_no_frame_and_no_screen()
     {
         using var backend = new SlowBackend(TimeSpan.FromSeconds(5), """{"inter_ad_on_off": true}""");
-        var dir = Path.Combine(Path.GetTempPath(), "mm-slow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-slow-");
         var trace = Path.Combine(dir, "trace.jsonl");
         var script = Path.Combine(dir, "play.txt");
         File.WriteAllText(script, "wait-until screen.shown name=ScreenHome timeout 40\nwait 1\nquit\n");

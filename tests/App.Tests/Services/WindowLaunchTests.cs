@@ -9,8 +9,7 @@ public class WindowLaunchTests
     public void A_window_launch_fetches_the_remote_values_from_the_embedded_backend()
     {
         using var x = XvfbDisplay.Start();
-        var dir = Path.Combine(Path.GetTempPath(), "mm-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-window-");
         var trace = Path.Combine(dir, "trace.jsonl");
         var script = Path.Combine(dir, "play.txt");
         var shot = Path.Combine(dir, "shot.png");

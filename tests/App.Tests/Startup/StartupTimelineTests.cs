@@ -126,7 +126,7 @@ public class StartupTimelineTests
     [Fact]
     public void MusicSwitchedOffInTheSavedRecordKeepsTheLoadingMusicMuted()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-run-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-run-");
         using (var first = new GameRun(dir))
         {
             first.RunUntil(() => first.First("scene.activated", "Loading") != null, 10);

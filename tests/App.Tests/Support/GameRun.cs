@@ -8,9 +8,12 @@ namespace MurmurManor.App.Tests.Support;
 /// <summary>The real game on the headless host, stepped frame by frame, with its trace captured.</summary>
 public sealed class GameRun : IDisposable
 {
+    private readonly TempDir? _ownDir;
+
     public GameRun(string? dataDir = null, params (string Key, string Value)[] settings)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mm-run-" + Guid.NewGuid().ToString("N"));
+        _ownDir = dataDir is null ? new TempDir("mm-run-") : null;
+        DataDir = dataDir ?? _ownDir!.Path;
         var s = new Settings();
         foreach (var (k, v) in settings) s.Set(k, v);
         var trace = new TraceWriter();
@@ -58,5 +61,6 @@ public sealed class GameRun : IDisposable
     {
         if (!World.HasQuit) World.DoQuit();
         World.Dispose();
+        _ownDir?.Dispose();
     }
 }

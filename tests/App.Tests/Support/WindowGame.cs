@@ -38,6 +38,8 @@ internal static class WindowGame
             game.WaitForExit();
             return new Result(-1, $"the game did not quit within {limitMs / 1000} s");
         }
+        #pragma warning disable RS0030 // the game has exited: collects the rest of its error output
         return new Result(game.ExitCode, errors.GetAwaiter().GetResult());
+        #pragma warning restore RS0030
     }
 }

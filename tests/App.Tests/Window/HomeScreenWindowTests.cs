@@ -10,8 +10,7 @@ public partial class HomeScreenWindowTests
     [Fact]
     public void AfterTheEntranceTheLogoAndEveryButtonStandInTheirPlaces()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-homewin-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-homewin-");
         var shot = Path.Combine(dir, "home.png");
         // 1 s of entrance tweens, and the start-up overlay gone 4 s after the scene starts.
         File.WriteAllText(Path.Combine(dir, "play.txt"),
@@ -45,7 +44,6 @@ public partial class HomeScreenWindowTests
         {
             Raylib.UnloadImage(img);
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private static bool Purple(Color c) => c.B > 170 && c.R > c.G + 30 && c.B > c.R;

@@ -20,8 +20,7 @@ public class LoadingBarTests(ITestOutputHelper output)
     public void TheLoadingBarFillsOverTimeOnScreen(bool filesMissing)
     {
         using var display = XvfbDisplay.Start();
-        var dir = Path.Combine(Path.GetTempPath(), "mm-bar-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-bar-");
         var extra = new List<string>();
         if (filesMissing) extra.AddRange(new[] { "--set", "content.dir=" + ContentWithout(dir, "app/loading.png", "fonts") });
         var shots = Enumerable.Range(0, 6).Select(i => Path.Combine(dir, $"bar{i}.png")).ToArray();
@@ -52,7 +51,6 @@ public class LoadingBarTests(ITestOutputHelper output)
         Assert.True(fills[0] < 0.5, $"the first shot is early in the bar: {seen}");
         Assert.True(fills[^1] > 0.97, $"the bar ends full: {seen}");
         Assert.True(fills.Distinct().Count() >= 4, $"the bar moved between shots: {seen}");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     /// <summary>A copy of the shipped content (linked, not copied) without the given files or folders.</summary>

@@ -23,8 +23,7 @@ public partial class ScriptedInputWindowTests
     {
         using var display = XvfbDisplay.Start();
         SetEnv("DISPLAY", display.Name, 1);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-script-");
         var shot = Path.Combine(dir, "shot.png");
         var small = Path.Combine(dir, "small.png");
         var events = new List<TraceEvent>();
@@ -115,7 +114,6 @@ public partial class ScriptedInputWindowTests
             Assert.True(off.R < 60, $"above the knob after the resize ({off.R}, {off.G}, {off.B})");
         }
         finally { Raylib.UnloadImage(img); }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private sealed class DragProbe : Behaviour, Engine.Input.IDragHandler

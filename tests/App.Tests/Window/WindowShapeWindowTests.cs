@@ -21,8 +21,7 @@ public class WindowShapeWindowTests
     [InlineData(1080, 2400)]
     public void EveryControlTakesItsOwnClickAndTheBannerAndSettingsAreWholeInTheWindow(int w, int h)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-shape-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-shape-");
         var homeShot = Path.Combine(dir, "home.png");
         var settingsShot = Path.Combine(dir, "settings.png");
         var trace = Path.Combine(dir, "trace.jsonl");
@@ -85,7 +84,6 @@ public class WindowShapeWindowTests
             Raylib.UnloadImage(picture);
             Raylib.UnloadImage(settings);
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     // The banner's box is 1080 x 170 reference units at the foot, centred; the creative is fitted into it whole.

@@ -11,7 +11,8 @@ internal sealed class AudioWorld : IDisposable
 
     public AudioWorld(bool createAudio = true)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "mm-audio-" + Guid.NewGuid().ToString("N"));
+        _dir = new TempDir("mm-audio-");
+        Dir = _dir.Path;
         World = new World(new WorldOptions { DataDir = Dir, ManualClock = true, EchoLogToStderr = false });
         World.MakeCurrent();
         World.Log.Enabled = true;
@@ -20,6 +21,8 @@ internal sealed class AudioWorld : IDisposable
     }
 
     public string Dir { get; }
+
+    private readonly TempDir _dir;
     public World World { get; }
     public AudioSystem? Audio { get; }
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
@@ -52,7 +55,6 @@ internal sealed class AudioWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Dir, true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 }

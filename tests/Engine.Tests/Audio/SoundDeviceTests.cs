@@ -60,13 +60,17 @@ public sealed partial class SoundDeviceTests
 
             // The first buffers after the device opens can stall for seconds: let it settle on silence first.
             WaitFor(() => audio.Mixer.FramesMixed > 48000, 10, "the device pulled no sound");
+            #pragma warning disable RS0030 // one second of silence on the device before the tone
             Thread.Sleep(1000);
+            #pragma warning restore RS0030
 
             var source = w.Source();
             source.Clip = Signals.SineClip(ToneHz, 1.5, 0.8f);
             source.Play();
             WaitFor(() => !source.IsPlaying, 15, "the tone never finished playing");
+            #pragma warning disable RS0030 // lets the device drain its last buffers before it closes
             Thread.Sleep(500);
+            #pragma warning restore RS0030
             audio.Dispose();
         }
         finally
@@ -75,7 +79,9 @@ public sealed partial class SoundDeviceTests
             {
                 Kill(recorder.Id, 2);
                 if (!recorder.WaitForExit(5000)) recorder.Kill();
+                #pragma warning disable RS0030 // lets the recorder's copy finish after it is stopped
                 copying?.Wait(5000);
+                #pragma warning restore RS0030
             }
             UnsetEnv("PULSE_SERVER");
             if (server != null)
@@ -121,7 +127,9 @@ public sealed partial class SoundDeviceTests
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, failure);
+            #pragma warning disable RS0030 // a test polling a real sound device from outside the frame thread
             Thread.Sleep(20);
+            #pragma warning restore RS0030
         }
     }
 

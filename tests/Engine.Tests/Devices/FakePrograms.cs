@@ -8,7 +8,9 @@ public sealed class FakePrograms : IDisposable
         Directory.CreateDirectory(Dir);
     }
 
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "mm-bin-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("mm-bin-");
+
+    public string Dir => _dir.Path;
 
     public string Add(string name, int exitCode = 0)
     {
@@ -21,7 +23,10 @@ public sealed class FakePrograms : IDisposable
             "for a in \"$@\"; do printf '%s\\n' \"$a\" >> \"$out.tmp\"; done\n" +
             "mv \"$out.tmp\" \"$out\"\n" +
             $"exit {exitCode}\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         return path;
     }
 
@@ -39,7 +44,6 @@ public sealed class FakePrograms : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 }

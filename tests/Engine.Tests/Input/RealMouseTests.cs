@@ -63,7 +63,7 @@ public partial class RealMouseTests
     public void MouseAndKeysReachTheCanvasAsTouchesWheelAndBack()
     {
         using var xvfb = XvfbDisplay.Start(setDisplay: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-mouse-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-mouse-");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "mouse test");
         Assert.True(Raylib.IsWindowReady(), "the window opened on Xvfb");
@@ -100,7 +100,9 @@ public partial class RealMouseTests
                 while (!probe.Seen.Contains(seen) && clock.Elapsed.TotalSeconds < 2)
                 {
                     Frame();
+                    #pragma warning disable RS0030 // gives the X server time to deliver the pointer event
                     Thread.Sleep(5);
+                    #pragma warning restore RS0030
                 }
                 Assert.True(probe.Seen.Contains(seen), $"{seen}: saw {string.Join(", ", probe.Seen)}");
             }
@@ -166,7 +168,6 @@ public partial class RealMouseTests
         {
             XCloseDisplay(x);
             Raylib.CloseWindow();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }

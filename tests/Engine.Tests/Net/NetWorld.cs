@@ -9,7 +9,7 @@ namespace MurmurManor.Engine.Tests.Net;
 /// <summary>A manual-clock world with the network services, its trace and its log lines captured.</summary>
 public sealed class NetWorld : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-net-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("mm-net-");
 
     public NetWorld(Func<bool>? probe = null)
     {
@@ -45,7 +45,6 @@ public sealed class NetWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 }

@@ -8,11 +8,11 @@ namespace MurmurManor.Engine.Tests.Permissions;
 
 public sealed class PermissionsTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "murmur-perm-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dataDir = new("mm-perm-");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
+        _dataDir.Dispose();
     }
 
     private sealed class DialogDouble : ISystemDialog

@@ -14,7 +14,7 @@ public class WindowDrawingTests
     public void RealWindowDrawsImageTextAndFilledBar()
     {
         using var display = XvfbDisplay.Start(setDisplay: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-win-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-win-");
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "images"));
         Directory.CreateDirectory(Path.Combine(content, "fonts"));
@@ -92,7 +92,6 @@ public class WindowDrawingTests
         finally
         {
             Raylib.CloseWindow();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

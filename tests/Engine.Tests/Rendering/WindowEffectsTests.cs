@@ -79,7 +79,7 @@ public class WindowEffectsTests
     public void FillsSlicesGroupsEffectsAndTheOverlayDrawWhereTheyShould()
     {
         using var display = XvfbDisplay.Start(setDisplay: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-fx-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-fx-");
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "images"));
         Directory.CreateDirectory(Path.Combine(content, "fonts"));
@@ -132,7 +132,6 @@ public class WindowEffectsTests
         finally
         {
             Raylib.CloseWindow();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

@@ -14,7 +14,7 @@ public unsafe class WindowTextTests
     public void GlyphsAreCopiedFromTheirAtlasPixelForPixelAtAnyWindowSize()
     {
         using var display = XvfbDisplay.Start(setDisplay: true);
-        var dir = Path.Combine(Path.GetTempPath(), "mm-text-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempDir("mm-text-");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "text test");
@@ -77,7 +77,6 @@ public unsafe class WindowTextTests
         finally
         {
             Raylib.CloseWindow();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

@@ -39,8 +39,7 @@ public class PreferencesTests
     [InlineData("{\"k\":{\"i\":\"text\"}}")]
     public void UnreadableStoreIsMovedAsideAndTheGameStartsEmpty(string content)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-prefs-");
         File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
         using var t = new TestWorld(dataDir: dir);
         Assert.False(t.World.Prefs.HasKey("k"));
@@ -55,8 +54,7 @@ public class PreferencesTests
     [Fact]
     public void AProcessKilledWhileSavingLeavesAReadableStore()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mm-kill-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempDir("mm-kill-");
         var exe = Path.Combine(AppContext.BaseDirectory, "MurmurManor.PrefsCrash.dll");
         var rng = new Random(3);
         for (var round = 0; round < 6; round++)
@@ -66,7 +64,9 @@ public class PreferencesTests
             psi.ArgumentList.Add(dir);
             using var p = Process.Start(psi)!;
             Assert.Equal("saving", p.StandardOutput.ReadLine());
+            #pragma warning disable RS0030 // kills the child at a random moment of its save
             Thread.Sleep(rng.Next(5, 60));
+            #pragma warning restore RS0030
             p.Kill();
             p.WaitForExit();
 

@@ -10,8 +10,8 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(Settings? settings = null, string? dataDir = null)
     {
-        _ownsDir = dataDir == null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mm-test-" + Guid.NewGuid().ToString("N"));
+        _ownDir = dataDir == null ? new TempDir("mm-test-") : null;
+        DataDir = dataDir ?? _ownDir!.Path;
         var trace = new TraceWriter();
         trace.Emitted += e => { lock (Events) Events.Add(e); };
         World = new World(new WorldOptions { DataDir = DataDir, ManualClock = true, Trace = trace, Settings = settings, EchoLogToStderr = false });
@@ -19,7 +19,7 @@ public sealed class TestWorld : IDisposable
         World.Log.MessageLogged += (text, _, level) => Logs.Add((level, text));
     }
 
-    private readonly bool _ownsDir;
+    private readonly TempDir? _ownDir;
 
     public World World { get; }
     public string DataDir { get; }
@@ -40,8 +40,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        if (!_ownsDir) return;
-        try { Directory.Delete(DataDir, true); }
-        catch (IOException) { }
+        _ownDir?.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace MurmurManor.Engine.Tests.Tweening;
 internal sealed class TweenWorld : IDisposable
 {
     public const double Frame = 1 / 60.0;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-tweens-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("mm-tweens-");
 
     public TweenWorld(int seed = 1)
     {
@@ -34,6 +34,6 @@ internal sealed class TweenWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

@@ -10,7 +10,7 @@ internal sealed class UiFixture : IDisposable
 {
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "mm-ui-" + Guid.NewGuid().ToString("N"));
+    public readonly TempDir Dir = new("mm-ui-");
     public readonly World World;
     public readonly UiSystem Ui;
     public readonly SceneObject Canvas;
@@ -82,7 +82,6 @@ internal sealed class UiFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Dir, true); }
-        catch (IOException) { }
+        Dir.Dispose();
     }
 }

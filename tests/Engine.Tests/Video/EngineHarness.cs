@@ -11,8 +11,8 @@ internal sealed class EngineHarness : IDisposable
 
     public EngineHarness(string? dataDir = null, Settings? settings = null)
     {
-        OwnsDir = dataDir == null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "murmur-test-" + Guid.NewGuid().ToString("N"));
+        _ownDir = dataDir == null ? new TempDir("mm-engine-") : null;
+        DataDir = dataDir ?? _ownDir!.Path;
         var trace = new TraceWriter();
         trace.Emitted += e =>
         {
@@ -29,7 +29,7 @@ internal sealed class EngineHarness : IDisposable
 
     public World World { get; }
     public string DataDir { get; }
-    private bool OwnsDir { get; }
+    private readonly TempDir? _ownDir;
     public List<TraceEvent> Trace { get; } = new();
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
@@ -69,8 +69,6 @@ internal sealed class EngineHarness : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        if (!OwnsDir) return;
-        try { Directory.Delete(DataDir, true); }
-        catch (IOException) { }
+        _ownDir?.Dispose();
     }
 }

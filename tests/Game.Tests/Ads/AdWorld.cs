@@ -17,7 +17,7 @@ internal sealed class AdWorld : IDisposable
 
     public AdWorld(bool debug = false, string reachable = "true", Action<Settings>? configure = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "mm-ads-" + Guid.NewGuid().ToString("N"));
+        DataDir = _dir.Path;
         var settings = new Settings();
         settings.Set("network.reachable", reachable);
         if (debug) settings.Set("ads.debug", "true");
@@ -44,6 +44,8 @@ internal sealed class AdWorld : IDisposable
 
     public World World { get; }
     public string DataDir { get; }
+
+    private readonly TempDir _dir = new("mm-ads-");
     public FakeMediation Network { get; } = new();
     public FakeDisplayAds Display { get; } = new();
     public RemoteConfigControl Remote { get; }
@@ -89,7 +91,6 @@ internal sealed class AdWorld : IDisposable
     {
         ResetStatics();
         World.Dispose();
-        try { Directory.Delete(DataDir, true); }
-        catch (IOException) { }
+        _dir.Dispose();
     }
 }

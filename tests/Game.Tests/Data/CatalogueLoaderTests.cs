@@ -147,6 +147,14 @@ public class CatalogueLoaderTests
             "content/data/chat/Velin.json: entry 1: Answer is missing"
         },
         {
+            "a blank chat question", f => ((JsonObject)f.Chats["data/chat/Velin.json"][1]!)["Question"] = " \t", [],
+            "content/data/chat/Velin.json: entry 1: Question is empty"
+        },
+        {
+            "a character with no questions", f => f.Chats["data/chat/Morrow.json"].Clear(), [],
+            "content/data/ScaryCharacterAsset.json: entry 1: questionAndAnswerAsset \"data/chat/Morrow.json\" has no questions"
+        },
+        {
             "a question without a card picture", f => f.Entry(f.Illusion, 4).Remove("answerImg"), [],
             "content/data/GuessIllusionAsset.json: entry 4: answerImg is missing"
         },

@@ -7,13 +7,15 @@ namespace MurmurManor.Game.Tests.Frame;
 /// <summary>A manual-clock world for the frame classes, collecting log lines and trace events.</summary>
 internal sealed class FrameWorld : IDisposable
 {
+    private readonly TempDir _dir = new("mm-frame-");
+
     public FrameWorld()
     {
         var trace = new TraceWriter();
         trace.Emitted += Events.Add;
         World = new World(new WorldOptions
         {
-            DataDir = Path.Combine(Path.GetTempPath(), "mm-frame-" + Guid.NewGuid().ToString("N")),
+            DataDir = _dir.Path,
             ManualClock = true,
             Trace = trace,
             EchoLogToStderr = false,
@@ -42,5 +44,9 @@ internal sealed class FrameWorld : IDisposable
         while (World.Clock.GameTime < t - 1e-9) World.Step(1.0 / 60.0);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        _dir.Dispose();
+    }
 }

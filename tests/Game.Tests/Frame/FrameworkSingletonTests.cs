@@ -9,8 +9,8 @@ public class FrameworkSingletonTests
 
     public class AliveOne : CS.SingletonFreeAlive<AliveOne>
     {
-        public int Created;
-        public override void OnCreated() => Created++;
+        public int CreatedCount;
+        public override void OnCreated() => CreatedCount++;
     }
 
     public class BoundOne : CS.SingletonBind<BoundOne> { }
@@ -48,10 +48,10 @@ public class FrameworkSingletonTests
         {
             var alive = AliveOne.Instance!;
             Assert.Same(w.World.Scenes.KeptScene, alive.SceneObject.Scene);
-            Assert.Equal(1, alive.Created);
+            Assert.Equal(1, alive.CreatedCount);
             var dup = new SceneObject("Dup").AddComponent<AliveOne>();
             Assert.False(dup.IsAlive);
-            Assert.Equal(0, dup.Created);
+            Assert.Equal(0, dup.CreatedCount);
             var free = FreeOne.Instance!;
             Assert.NotSame(w.World.Scenes.KeptScene, free.SceneObject.Scene);
             SceneObject.DestroyImmediate(free.SceneObject);

@@ -5,9 +5,10 @@ namespace MurmurManor.LiveOps.Tests.Support;
 
 /// <summary>
 /// A fixed amount of traffic on loopback: clients take batch numbers from one counter until all are
-/// sent, each batch posted to every given server. Latencies are kept per post.
+/// sent, each batch posted to every given server. Latencies are kept per post. Batch numbers start at
+/// <paramref name="firstBatch"/>, so runs on one server can each store fresh batches.
 /// </summary>
-public sealed class LoadRun(IReadOnlyList<string> baseUrls, int clients, int batches, int eventsPerBatch)
+public sealed class LoadRun(IReadOnlyList<string> baseUrls, int clients, int batches, int eventsPerBatch, int firstBatch = 0)
 {
     private readonly ConcurrentBag<double> _latenciesMs = [];
     private readonly ConcurrentBag<string> _errors = [];
@@ -30,7 +31,7 @@ public sealed class LoadRun(IReadOnlyList<string> baseUrls, int clients, int bat
         {
             for (var n = Interlocked.Increment(ref next); n < batches; n = Interlocked.Increment(ref next))
             {
-                var body = BodyOf(n, eventsPerBatch);
+                var body = BodyOf(firstBatch + n, eventsPerBatch);
                 await Task.WhenAll(baseUrls.Select(url => PostAsync(http, url, body)));
             }
         }));

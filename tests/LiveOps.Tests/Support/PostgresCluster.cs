@@ -64,6 +64,28 @@ public sealed class PostgresCluster : IAsyncLifetime
         return count;
     }
 
+    /// <summary>
+    /// From now on connections over TCP must give <paramref name="password"/> (SCRAM); the cluster's own
+    /// tests share none of this, so only a cluster of a test's own should be asked.
+    /// </summary>
+    public async Task RequirePasswordAsync(string password)
+    {
+        await using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            await connection.OpenAsync();
+            // ALTER ROLE takes no parameters; the password is the test's own constant, quoted here.
+            await using var alter = new NpgsqlCommand($"ALTER ROLE postgres PASSWORD '{password.Replace("'", "''")}'", connection);
+            await alter.ExecuteNonQueryAsync();
+            var hba = Path.Combine(_dir, "data", "pg_hba.conf");
+            var lines = (await File.ReadAllLinesAsync(hba))
+                .Select(l => l.StartsWith("host", StringComparison.Ordinal) ? l.Replace("trust", "scram-sha-256") : l);
+            await File.WriteAllLinesAsync(hba, lines);
+            await using var reload = new NpgsqlCommand("SELECT pg_reload_conf()", connection);
+            await reload.ExecuteNonQueryAsync();
+        }
+        NpgsqlConnection.ClearAllPools();
+    }
+
     // Two instances of 40 stay well inside the cluster's 200 connections.
     public string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={_port};Username=postgres;Database={database};Maximum Pool Size=40;Timeout=15";

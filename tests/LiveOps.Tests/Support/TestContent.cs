@@ -64,13 +64,14 @@ public sealed class TestContent : IDisposable
     /// <summary>Replaces an operator file in the data folder.</summary>
     public void WriteData(string file, string text) => File.WriteAllText(Path.Combine(DataDir, file), text);
 
-    public Task<LiveOpsServer> StartAsync(LogCollector? log = null, string? store = null, int? seed = null) =>
+    public Task<LiveOpsServer> StartAsync(LogCollector? log = null, string? store = null, int? seed = null, string? publicUrl = null) =>
         LiveOpsServer.StartAsync(new LiveOpsOptions
         {
             DataDir = DataDir,
             ContentDir = ContentDir,
             Store = store,
             Seed = seed,
+            PublicUrl = publicUrl,
             Log = log is null ? (_, _) => { } : log.Add,
         });
 

@@ -271,5 +271,7 @@ public class HouseAdMediationTests
     }
 
     // The world steps on this thread; the backend's own work runs on the pool.
+    #pragma warning disable RS0030 // the world steps on the test's thread; the backend's own work runs on the pool
     private static void Run(Func<Task> body) => body().GetAwaiter().GetResult();
+    #pragma warning restore RS0030
 }

@@ -211,5 +211,7 @@ public class HouseAdScreenTests
         });
     }
 
+    #pragma warning disable RS0030 // the world steps on the test's thread; the backend's own work runs on the pool
     private static void Run(Func<Task> body) => body().GetAwaiter().GetResult();
+    #pragma warning restore RS0030
 }

@@ -52,7 +52,9 @@ public sealed class GameRun : IDisposable
             World.Step(Step);
             return;
         }
+        #pragma warning disable RS0030 // paces a real-time run by the wall clock, as a window host would
         Thread.Sleep(TimeSpan.FromSeconds(Step));
+        #pragma warning restore RS0030
         var now = _clock.Elapsed.TotalSeconds;
         World.Step(now - _last);
         _last = now;

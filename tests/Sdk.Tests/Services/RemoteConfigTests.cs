@@ -95,10 +95,10 @@ public sealed class RemoteConfigTests : IDisposable
             FirstLaunch.Replace("inter=False", "inter=True"),
             [$"open:{OpenId}", "collap:", $"mrec:{MrecId}", "consent"]
         },
-        // Numbers are cut toward zero, and stop at an int's end; an empty MREC id leaves the unit as it was and sets no MREC up.
+        // Numbers are cut toward zero, and stop at an int's end (the backend refuses a negative wait, so none comes from it); an empty MREC id leaves the unit as it was and sets no MREC up.
         {
-            """{"inter_ad_capping_time": 20.9, "open_ad_capping_time": -3.7, "time_refresh_collap_banner": 1e12, "mrec_ad_id": "", "collap_ad_id": "", "open_ad_id": "house-open", "banner_ad_on_off": true}""",
-            "start=6 inter=20 open=-3 refresh=2147483647 rate=1 "
+            """{"inter_ad_capping_time": 20.9, "open_ad_capping_time": 3.7, "time_refresh_collap_banner": 1e12, "mrec_ad_id": "", "collap_ad_id": "", "open_ad_id": "house-open", "banner_ad_on_off": true}""",
+            "start=6 inter=20 open=3 refresh=2147483647 rate=1 "
                 + "on:open=False banner=True collap=False native=False mrec=False inter=False country=False rate=False "
                 + $"ids:open=house-open native={NativeId} mrec= collap=",
             ["open:house-open", "collap:", "consent"]

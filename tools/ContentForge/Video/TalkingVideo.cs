@@ -35,8 +35,7 @@ internal static class TalkingVideo
             {
                 float t = f / (float)Fps;
                 var pose = new Pose(mouth[f], BlinkAt(blinks, t), false, MathF.Sin(t * 2.2f) * 12f, t);
-                canvas.DrawImage(backImage, 0, 0);
-                Portraits.Place(canvas, ch, new SKRect(60, 20, 940, 960), new SKRect(0, 200, 360, 610), pose);
+                DrawFrame(canvas, backImage, ch, pose);
                 canvas.Flush();
                 stdin.Write(bmp.GetPixelSpan());
             }
@@ -44,17 +43,29 @@ internal static class TalkingVideo
         File.Delete(wav);
     }
 
-    /// <summary>Encodes frames with settings that give the same bytes on every run.</summary>
+    /// <summary>One frame of a talking clip: the backdrop, then the character in its pose.</summary>
+    public static void DrawFrame(SKCanvas canvas, SKImage backdrop, CharacterDesign ch, Pose pose)
+    {
+        canvas.DrawImage(backdrop, 0, 0);
+        Portraits.Place(canvas, ch, new SKRect(60, 20, 940, 960), new SKRect(0, 200, 360, 610), pose);
+    }
+
+    /// <summary>
+    /// Encodes frames with settings that give the same bytes on every run. The vector code that ffmpeg and
+    /// x264 pick by processor is not bit-exact with their plain code, so both are held to a level every
+    /// x86-64 processor has: ffmpeg's own libraries to plain code with bit-exact scaling, x264 to SSE2.
+    /// </summary>
     public static void Encode(string wav, string outPath, Action<Stream> writeFrames)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
         ProcessRunner.Run("ffmpeg",
         [
-            "-hide_banner", "-loglevel", "error", "-nostdin", "-y",
+            "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-cpuflags", "0",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-r", Fps.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
             "-i", wav,
             "-map", "0:v", "-map", "1:a",
             "-c:v", "libx264", "-preset", "medium", "-crf", "32", "-pix_fmt", "yuv420p", "-g", "50", "-threads", "1",
+            "-x264-params", "asm=SSE2", "-sws_flags", "bitexact+accurate_rnd",
             "-c:a", "aac", "-b:a", "48k", "-ac", "1", "-ar", "48000",
             "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact", "-map_metadata", "-1",
             "-movflags", "+faststart",
