@@ -291,25 +291,27 @@ public sealed class VideoPlayer : Behaviour
             var dt = World.Clock.UnscaledDeltaTime > 0 ? World.Clock.UnscaledDeltaTime : 1 / 60.0;
             var need = (long)Math.Floor((_clock + dt) * decoder.Info.FrameRate + Epsilon);
             // Past the last frame this waits for the end of the stream, so the end is seen at its time too.
-            if (!FrameCovered(decoder, need)) done = () => FrameCovered(decoder, need);
+            if (!FrameCovered(decoder, need)) done = FrameWait(decoder, need);
             var stream = _audioStream;
             if (UsesAudioClock())
             {
                 var frames = (int)(dt * 2 * VideoDecoder.SampleRate);
-                if (!AudioCovered(decoder, stream!, frames))
-                {
-                    var video = done;
-                    done = () => (video == null || video()) && AudioCovered(decoder, stream!, frames);
-                }
+                if (!AudioCovered(decoder, stream!, frames)) done = AudioWait(decoder, stream!, frames, done);
             }
         }
         else if (_showOnArrival || _pendingSteps > 0)
         {
             var need = _showOnArrival ? _startFrame : _frame + _pendingSteps;
-            if (!FrameCovered(decoder, need)) done = () => FrameCovered(decoder, need);
+            if (!FrameCovered(decoder, need)) done = FrameWait(decoder, need);
         }
         if (done != null) World.Background.Track(decoder.WaitAsync(done));
     }
+
+    // The waits are made apart from the per-frame check, so a frame whose needs are met allocates nothing.
+    private static Func<bool> FrameWait(VideoDecoder d, long need) => () => FrameCovered(d, need);
+
+    private static Func<bool> AudioWait(VideoDecoder d, AudioStream s, int frames, Func<bool>? video)
+        => () => (video == null || video()) && AudioCovered(d, s, frames);
 
     private static bool FrameCovered(VideoDecoder d, long index) => d.DecodedUpTo >= index || d.VideoEnded || d.IsFull;
 

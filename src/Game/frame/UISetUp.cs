@@ -6,13 +6,21 @@ public class UISetUp : Behaviour
     public GridLayout? answerGroup;
     public LayoutRect? spectrumControllerRect;
 
+    private ResizeFollower? _resize;
+
     protected override void BeforeFirstFrame() => StartTask(SetUpLater());
+
+    // A desktop window can change shape: the layout follows, tablet or phone, as it would have at the start.
+    protected override void OnEnabled() => _resize?.CatchUp();
+
+    protected override void Destroyed() => _resize?.Dispose();
 
     // The screen's own layout settles first.
     private IEnumerator SetUpLater()
     {
         yield return Wait.Seconds(0.1f);
         InitUI();
+        _resize ??= new ResizeFollower(this, InitUI);
     }
 
     public void InitUI()

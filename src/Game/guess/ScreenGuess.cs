@@ -59,6 +59,8 @@ public class ScreenGuess : ScreenBase
     public SceneObject? _confettiFx;
 
     private int _arrived;
+    // Set by the set-up that has just raised the unlock notice, so entering the screen does not hide it again.
+    private bool _noticeRaised;
 
     public VideoPlayer? VideoPlayer => videoPlayer;
     public AudioSource? VideoAudioSource => videoAudioSource;
@@ -120,8 +122,6 @@ public class ScreenGuess : ScreenBase
         }
         _noticeRaised = false;
     }
-
-    private bool _noticeRaised;
 
     public override void OnHide()
     {

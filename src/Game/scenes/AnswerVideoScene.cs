@@ -25,6 +25,8 @@ public static class AnswerVideoScene
         player.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
         screen.videoPlayer = video;
         screen.downloading = Downloading(bg.Transform);
+        // Where the video rests when it ends: the character mid-sentence, face to the player.
+        screen.frameToCapture = 60;
 
         // High on the screen: the bottom MREC comes up with the video for its first 3 s and would cover it.
         var next = HomeScreenScene.PillButton("BtnNextQuestion", bg.Transform, "button_green", "Next question", Vector2.Zero, new Vector2(640, 170), 58);

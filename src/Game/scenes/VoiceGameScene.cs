@@ -139,13 +139,14 @@ public static class VoiceGameScene
         card.AddComponent<LayoutRect>();
         var mask = SceneKit.Full("Mask", card.Transform);
         SceneKit.Picture(mask, null, new Color(1f, 1f, 1f, 1f / 255f)).RaycastTarget = false;
-        mask.AddComponent<Mask>();
+        // Its graphic is only the switch the hint turns: at 1/255 it would not show, so it is not drawn at all.
+        mask.AddComponent<Mask>().ShowMaskGraphic = false;
         var icon = SceneKit.Full("IconAnswer", mask.Transform);
         icon.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-24, -24);
         SceneKit.Picture(icon, null);
         icon.AddComponent<Button>().Transition = ButtonTransition.Scale;
         icon.AddComponent<ShineEffect>();
-        SceneKit.Picture(SceneKit.Full("Frame", mask.Transform), "ui/card_frame.png").RaycastTarget = false;
+        CardFrame(mask.Transform);
 
         var used = SceneKit.Full("ItemHasUse", mask.Transform);
         used.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-24, -24);
@@ -166,6 +167,28 @@ public static class VoiceGameScene
 
         var item = card.AddComponent<GuessItem>();
         item.ItemHasUseObj = used;
+    }
+
+    // A gold rim of four strips round the picture: the same look as a framed picture for a fraction of the drawing.
+    private static void CardFrame(Transform parent)
+    {
+        var frame = SceneKit.Full("Frame", parent);
+        var gold = new Color(0.96f, 0.72f, 0.2f);
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] strips =
+        [
+            (new(0, 1), new(1, 1), new(0, 12)), (new(0, 0), new(1, 0), new(0, 12)),
+            (new(0, 0), new(0, 1), new(12, 0)), (new(1, 0), new(1, 1), new(12, 0)),
+        ];
+        foreach (var (min, max, size) in strips)
+        {
+            var strip = new SceneObject("Rim", frame.Transform);
+            var rect = strip.AddComponent<LayoutRect>();
+            rect.AnchorMin = min;
+            rect.AnchorMax = max;
+            rect.Pivot = new Vector2(min.X, min.Y);
+            rect.SizeDelta = size;
+            SceneKit.Picture(strip, null, gold).RaycastTarget = false;
+        }
     }
 
     // Eight bars a side of the centre; a bar's height is its y scale, its colour fills from the foot.

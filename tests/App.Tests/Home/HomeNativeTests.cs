@@ -71,7 +71,7 @@ public class HomeNativeTests
         }
         else
         {
-            // The guess screens' own way back is not a button of this build; the hub is shown again as they would.
+            // Back as the guess screens' back buttons do once their gate has passed.
             UIManager.Instance.HideScreen<GuessManager>();
             UIManager.Instance.ShowScreen<ScreenHome>();
             run.Frames(2);
@@ -81,7 +81,9 @@ public class HomeNativeTests
         Assert.True(slot.SceneObject.ActiveSelf);
         Assert.False(slot.load!.ActiveSelf);
         Assert.Equal(headline, slot.headline.Text);
-        Assert.DoesNotContain(run.Since(mark, "http"), e => e.FieldText("url")!.Contains("/ads/native?"));
+        // The voice screen has a native slot of its own, which asks for its ad the first time the screen shows.
+        var own = control == "BtnGuess" ? 1 : 0;
+        Assert.Equal(own, run.Since(mark, "http").Count(e => e.FieldText("url")!.Contains("/ads/native?")));
     }
 
     [Theory]

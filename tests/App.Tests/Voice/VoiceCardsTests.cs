@@ -76,6 +76,7 @@ public class VoiceCardsTests
         game.ToAnswerPhase();
         game.Help("BtnHint");
 
+        Assert.Equal(["13"], game.Levels("show_hint"));
         Assert.Equal([game.RightCard], game.Cards.Where(c => c.IsVisible));
         // A hidden card is not there to be tapped: the tap falls through it and the question goes on.
         var mark = game.Mark();

@@ -71,6 +71,10 @@ public class VoiceFlowTests
         var mark = game.Mark();
         game.Tap(VoiceGame.CardPath(game.RightCard));
         game.RunUntil(() => game.First("screen.shown", "ScreenShowVideo", mark) != null, 6);
+        // A new player's first question is level 1, for its start, its help and its win.
+        Assert.Equal(["1"], game.Levels("start_level"));
+        Assert.Equal(["1"], game.Levels("fifty_fifty"));
+        Assert.Equal(["1"], game.Levels("win_level"));
         var popup = game.First("popup.shown", "PopupChooseRight", mark)!;
         var video = game.First("screen.shown", "ScreenShowVideo", mark)!;
         Assert.InRange(video.T - popup.T, 2 - VoiceGame.Frame, 2 + VoiceGame.Frame);
@@ -89,6 +93,7 @@ public class VoiceFlowTests
         Assert.Equal(1, game.User.GetCurrentIndexGuess());
         Assert.True(game.User.IsQuestionHadUsed(0));
         Assert.Equal(1, game.RightCard.currentData!.index);
+        Assert.Equal(["2"], game.Levels("start_level", mark));
         // Only the help bought in the question before stays spent.
         Assert.False(game.Guess._btnFifty!.Interactable);
         Assert.True(game.Guess._btnHint!.Interactable && game.Guess._btnHearAgain!.Interactable);
@@ -188,5 +193,23 @@ public class VoiceFlowTests
         Assert.False(guess._notificationObj.ActiveSelf);
         Assert.NotNull(game.Sound("Count321", mark));
         Assert.Equal(8, game.RightCard.currentData!.index);
+    }
+
+    [Fact]
+    public void A_time_out_closes_the_settings_popup_as_the_wrong_answer_popup_opens()
+    {
+        using var game = new VoiceGame(houseAds: false);
+        game.Enter();
+        game.ToAnswerPhase();
+        game.Tap(VoiceGame.Screen + "/BtnSetting");
+        game.RunFor(0.5);
+        Assert.True(UIManager.Instance.GetPopup<PopupSetting>()!.isShowing);
+        var mark = game.Mark();
+        game.RunUntil(() => game.First("popup.shown", "PopupChooseWrong", mark) != null, 15);
+        var wrong = game.First("popup.shown", "PopupChooseWrong", mark)!;
+        game.RunFor(0.5);
+        // Closed by its own 0.3 s shrink, begun as the wrong-answer popup opened.
+        Assert.InRange(game.First("popup.hidden", "PopupSetting", mark)!.T - wrong.T, 0.3 - 2 * VoiceGame.Frame, 0.3 + 2 * VoiceGame.Frame);
+        Assert.False(UIManager.Instance.GetPopup<PopupSetting>()!.isShowing);
     }
 }

@@ -166,6 +166,17 @@ internal sealed class VoiceGame : IDisposable
         lock (Events) return Events.Skip(mark).FirstOrDefault(e => e.Kind == "sound" && e.FieldText("type") == type);
     }
 
+    /// <summary>The "level" parameter of each analytics event of that name since the mark, in order.</summary>
+    public List<string> Levels(string name, int mark = 0)
+    {
+        lock (Events)
+        {
+            return Events.Skip(mark).Where(e => e.Kind == "analytics" && e.FieldText("name") == name)
+                .Select(e => ((System.Collections.IEnumerable)e["params"]!).Cast<System.Collections.IEnumerable>()
+                    .Select(p => p.Cast<object>().Select(o => o.ToString()).ToArray()).First(p => p[0] == "level")[1]!).ToList();
+        }
+    }
+
     public List<double> SoundTimes(string type, int mark = 0)
     {
         lock (Events) return Events.Skip(mark).Where(e => e.Kind == "sound" && e.FieldText("type") == type).Select(e => e.T).ToList();
