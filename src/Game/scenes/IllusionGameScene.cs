@@ -159,7 +159,8 @@ public static class IllusionGameScene
         card.AddComponent<LayoutRect>();
         var mask = SceneKit.Full("Mask", card.Transform);
         SceneKit.Picture(mask, null, new Color(1f, 1f, 1f, 1f / 255f)).RaycastTarget = false;
-        mask.AddComponent<Mask>();
+        // Its graphic is only the switch the hint turns: at 1/255 it would not show, so it is not drawn.
+        mask.AddComponent<Mask>().ShowMaskGraphic = false;
         var icon = SceneKit.Full("IconAnswer", mask.Transform);
         icon.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-20, -20);
         SceneKit.Picture(icon, null);
