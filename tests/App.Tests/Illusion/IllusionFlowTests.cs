@@ -95,6 +95,25 @@ public class IllusionFlowTests
     }
 
     [Fact]
+    public void Skipping_behind_a_rewarded_ad_counts_the_question_as_passed_and_covers_the_next_picture()
+    {
+        using var game = new IllusionGame(houseAds: true);
+        game.SetProgress(4);
+        game.Enter();
+        game.RunUntil(() => game.First("popup.shown", "PopupChooseWrong") != null, 30);
+        game.RunFor(1.1);
+        var mark = game.Mark();
+        game.Tap(IllusionGame.Wrong + "/BtnNextLevel");
+        game.RunUntil(() => game.Sound("Count321", mark) != null, 3);
+        Assert.NotEmpty(game.Since(mark, "ad.reward"));
+        Assert.Equal(5, game.Progress.GetCurrentIndexIllu());
+        Assert.True(game.Progress.IsQuesIllusionHasUsed(4));
+        Assert.Equal(0, game.Game.User.GetCurrentIndexGuess());
+        Assert.True(game.Covered);
+        Assert.Single(game.Cards, c => c.isHasUsed);
+    }
+
+    [Fact]
     public void Back_returns_home_at_once_with_no_gate_and_the_music_playing_but_not_while_the_cards_shuffle()
     {
         using var game = new IllusionGame();
