@@ -38,6 +38,8 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"option {a} needs a value");
+                if (string.IsNullOrWhiteSpace(args[i + 1]))
+                    throw new ArgumentException($"option {a} needs a value, not an empty one");
                 return args[++i];
             }
             switch (a)

@@ -16,6 +16,11 @@ public static class GameComposition
         var host = Compose(world, cl.Headless, stderr);
         if (host == null) return Launcher.Failed;
         if (host is WindowHost wh) wh.Open();
+        // A trace that cannot be written (a full disk) ends the run: what it was for is lost.
+        host.AfterFrame += () =>
+        {
+            if (world.Trace.Failure != null && !world.QuitRequested) world.RequestQuit(Launcher.Failed);
+        };
         var ui = UiSystem.Of(world)!;
         if (script != null) _ = new ScriptRunner(world, host, script, cl.ScriptFile ?? "script", new UiAutomation(world, ui, host), stderr);
         EmbeddedBackend? backend = null;
@@ -30,6 +35,8 @@ public static class GameComposition
             void AfterFirstFrame()
             {
                 host.AfterFrame -= AfterFirstFrame;
+                _ = CodeWarmup.Start(typeof(GameScenes).Assembly, typeof(World).Assembly, typeof(StandIns).Assembly);
+                _ = RecordWarmup.Start();
                 backend = EmbeddedBackend.Start(world, waitUntilListening: false);
                 InstallStandIns(world);
             }
@@ -73,7 +80,8 @@ public static class GameComposition
         var window = new WindowHost(world, "Murmur Manor");
         window.WindowOpened += () =>
         {
-            AudioSystem.Create(world, preferDevice: true);
+            if (!AudioSystem.Create(world, preferDevice: true).Output.IsDevice)
+                stderr.WriteLine("MurmurManor: no sound device found; sound is off");
             UiSystem.Attach(world, window: true);
             #pragma warning disable RS0030 // before the first frame: the game cannot start until its catalogues are read
             if (!RegisterContent(world, reading.ConfigureAwait(false).GetAwaiter().GetResult(), stderr))

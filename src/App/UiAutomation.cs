@@ -19,7 +19,10 @@ public sealed class UiAutomation : IAutomationTarget
         _world = world;
         _ui = ui;
         _host = host;
+        ui.ScreenshotFailed += (file, reason) => ScreenshotFailed?.Invoke(file, reason);
     }
+
+    public event Action<string, string>? ScreenshotFailed;
 
     public bool Busy => _ui.HasPendingInput;
 
@@ -54,7 +57,7 @@ public sealed class UiAutomation : IAutomationTarget
 
     public void Screenshot(string file)
     {
-        if (!_ui.IsWindow) throw new ScriptError($"screenshot {file}: screenshots need a window (run without --headless)");
+        if (!_ui.IsWindow) throw new ScriptError("screenshots need a window (run without --headless)");
         _ui.SaveScreenshot(file);
     }
 

@@ -1,29 +1,52 @@
+using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Logging;
 
 namespace MurmurManor.Engine.Audio;
 
-/// <summary>Decoded sound: float samples, interleaved by channel; clips that are loaded or synthesized are at 48 kHz.</summary>
+/// <summary>
+/// Decoded sound: float samples, interleaved by channel; clips that are loaded or synthesized are at 48 kHz.
+/// A clip loaded in the background (<see cref="LoadInBackground"/>) exists at once and is <see cref="IsReady"/>
+/// once decoded: until then it has no frames, and a source playing it waits at its start in silence.
+/// </summary>
 public sealed class AudioClip
 {
     private AudioClip? _atMixRate;
     private float[][]? _planes;
+    private float[] _samples;
+    private volatile bool _ready;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
+        _ready = true;
+        Loaded = Task.CompletedTask;
+    }
+
+    private AudioClip(string name)
+    {
+        Name = name;
+        _samples = Array.Empty<float>();
+        Channels = 1;
+        SampleRate = AudioMixer.SampleRate;
+        Loaded = Task.CompletedTask;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
-    public int Channels { get; }
+    public float[] Samples => _samples;
+    public int Channels { get; private set; }
     public int SampleRate { get; }
-    public int FrameCount => Channels <= 0 ? 0 : Samples.Length / Channels;
-    /// <summary>Length in seconds.</summary>
+    public int FrameCount => Channels <= 0 ? 0 : _samples.Length / Channels;
+    /// <summary>Length in seconds (0 while it is still being decoded).</summary>
     public float Length => SampleRate <= 0 ? 0f : (float)FrameCount / SampleRate;
-    public bool IsEmpty => FrameCount == 0;
+    /// <summary>True once decoded with no sound (a failed load); a clip still being decoded is not empty.</summary>
+    public bool IsEmpty => _ready && FrameCount == 0;
+    /// <summary>False while a background load is still decoding; its samples and length are there once true.</summary>
+    public bool IsReady => _ready;
+    /// <summary>Ends when the clip is ready (at once for a clip that was made ready).</summary>
+    public Task Loaded { get; private set; }
 
     /// <summary>A clip with no sound (length 0): what a failed load gives.</summary>
     public static AudioClip Empty(string name) => new(name, Array.Empty<float>(), 1, AudioMixer.SampleRate);
@@ -45,7 +68,48 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip Load(string path, Logger log)
     {
-        var name = Path.GetFileNameWithoutExtension(path);
+        var (samples, channels) = Decode(path, log);
+        return new AudioClip(Path.GetFileNameWithoutExtension(path), samples, channels, AudioMixer.SampleRate);
+    }
+
+    /// <summary>
+    /// A clip that decodes on a worker thread, so the frame that asks for it is not held up; its mixing planes
+    /// are made there too. <paramref name="work"/> tracks the decode, which a headless host awaits before its
+    /// next frame so runs stay the same whatever the machine's speed.
+    /// </summary>
+    public static AudioClip LoadInBackground(string path, Logger log, BackgroundWork? work)
+    {
+        var clip = new AudioClip(Path.GetFileNameWithoutExtension(path));
+        clip.Loaded = Task.Run(() =>
+        {
+            try
+            {
+                var (samples, channels) = Decode(path, log);
+                clip.Publish(samples, channels);
+            }
+            catch (Exception e)
+            {
+                // A clip that never became ready would hold its sources at their start for good.
+                log.Error($"Audio clip {path} could not be decoded: {e.Message}");
+                clip.Publish(Array.Empty<float>(), 1);
+            }
+        });
+        work?.Track(clip.Loaded);
+        return clip;
+    }
+
+    private void Publish(float[] samples, int channels)
+    {
+        _samples = samples;
+        Channels = channels;
+        _planes = BuildPlanes();
+        // The mixer thread reads the fields above only after it sees this.
+        _ready = true;
+    }
+
+    /// <summary>The file's samples at the mixer's rate and its channel count; no samples (and one error line) when it does not load.</summary>
+    private static (float[] Samples, int Channels) Decode(string path, Logger log)
+    {
         byte[] bytes;
         try
         {
@@ -54,7 +118,7 @@ public sealed class AudioClip
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Audio clip {path} could not be read: {e.Message}");
-            return Empty(name);
+            return (Array.Empty<float>(), 1);
         }
 
         try
@@ -63,12 +127,17 @@ public sealed class AudioClip
             if (WavDecoder.IsWav(bytes)) decoded = WavDecoder.Decode(bytes);
             else if (OggDecoder.IsOgg(bytes)) decoded = OggDecoder.Decode(bytes);
             else throw new InvalidDataException("neither WAV nor OGG Vorbis");
-            return FromSamples(name, decoded.Samples, decoded.Channels, decoded.SampleRate);
+            if (decoded.Channels <= 0 || decoded.SampleRate <= 0) throw new InvalidDataException("no channels or no sample rate");
+            var frames = decoded.Samples.Length / decoded.Channels;
+            // At the mixer's rate the decoder's array is the clip's: no copy of a long track.
+            var whole = decoded.Samples.Length == frames * decoded.Channels ? decoded.Samples : decoded.Samples[..(frames * decoded.Channels)];
+            var data = decoded.SampleRate == AudioMixer.SampleRate ? whole : Resampler.Resample(whole, decoded.Channels, decoded.SampleRate, AudioMixer.SampleRate);
+            return (data, decoded.Channels);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IOException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException)
         {
             log.Error($"Audio clip {path} could not be decoded: {e.Message}");
-            return Empty(name);
+            return (Array.Empty<float>(), 1);
         }
     }
 
@@ -78,6 +147,8 @@ public sealed class AudioClip
     /// </summary>
     internal AudioClip ForMixing()
     {
+        // A background load publishes its planes itself, at the mixer's rate.
+        if (!_ready) return this;
         var clip = SampleRate == AudioMixer.SampleRate || Channels <= 0 || SampleRate <= 0
             ? this
             : _atMixRate ??= new AudioClip(Name, Resampler.Resample(Samples[..(FrameCount * Channels)], Channels, SampleRate, AudioMixer.SampleRate), Channels, AudioMixer.SampleRate);

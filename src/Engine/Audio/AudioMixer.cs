@@ -112,7 +112,7 @@ public sealed class AudioMixer
 
     private Span<float> Run(float[][] planes, int seat, int length) => planes[seat].AsSpan(_runFrom[seat], length);
 
-    private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip != null;
+    private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip is { IsReady: true };
 
     /// <summary>
     /// Mixes up to four heard single-clip sources in one pass over the mix, each clip read once, in runs that
@@ -217,6 +217,10 @@ public sealed class AudioMixer
                 AddStream(ch.Stream, ch.Volume, left, right);
                 if (ch.Stream.IsFinished) ch.MainPlaying = false;
             }
+            else if (ch.Clip is { IsReady: false })
+            {
+                // Still being decoded: the source waits at its start, silent.
+            }
             else if (ch.Clip == null || AddClip(ch.Clip, ref ch.Position, ch.Loop, ch.Volume, left, right))
             {
                 ch.MainPlaying = false;
@@ -228,7 +232,7 @@ public sealed class AudioMixer
         for (var j = shots.Length - 1; j >= 0; j--)
         {
             ref var v = ref shots[j];
-            if (!AddClip(v.Clip, ref v.Position, false, ch.Volume * v.Scale, left, right)) continue;
+            if (!v.Clip.IsReady || !AddClip(v.Clip, ref v.Position, false, ch.Volume * v.Scale, left, right)) continue;
             shots[j] = shots[^1];
             ch.OneShots.RemoveAt(ch.OneShots.Count - 1);
             shots = CollectionsMarshal.AsSpan(ch.OneShots);

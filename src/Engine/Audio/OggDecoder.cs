@@ -14,17 +14,19 @@ internal static class OggDecoder
         var rate = reader.SampleRate;
         if (channels <= 0 || rate <= 0) throw new InvalidDataException("no Vorbis stream");
         var total = reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / channels ? (int)reader.TotalSamples * channels : rate * channels;
+        // The stream names its length: one array of that size, grown only if the stream runs longer.
         var samples = new float[Math.Max(total, channels)];
         var count = 0;
+        var step = 4096 * channels;
         while (true)
         {
-            if (count + 4096 * channels > samples.Length) Array.Resize(ref samples, Math.Max(samples.Length * 2, count + 4096 * channels));
-            var read = reader.ReadSamples(samples, count, 4096 * channels);
+            if (count == samples.Length) Array.Resize(ref samples, samples.Length + Math.Max(samples.Length / 2 / channels * channels, step));
+            var read = reader.ReadSamples(samples, count, Math.Min(step, samples.Length - count));
             if (read <= 0) break;
             count += read;
         }
         if (count == 0) throw new InvalidDataException("Vorbis stream has no samples");
-        Array.Resize(ref samples, count - count % channels);
+        if (count - count % channels != samples.Length) Array.Resize(ref samples, count - count % channels);
         return new DecodedAudio(samples, channels, rate);
     }
 }

@@ -13,6 +13,8 @@ public interface IAutomationTarget
     void SetNetwork(bool on);
     void Screenshot(string file);
     void ResizeWindow(int width, int height);
+    /// <summary>A screenshot asked for earlier could not be written: its file and the reason.</summary>
+    event Action<string, string>? ScreenshotFailed;
     /// <summary>True while an injected gesture still needs frames to finish.</summary>
     bool Busy { get; }
 }

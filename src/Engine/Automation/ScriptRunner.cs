@@ -13,6 +13,8 @@ public sealed class ScriptRunner
 {
     public const int TimeoutExit = 3;
     public const int ScriptExit = 2;
+    /// <summary>A script asked for something that could not be done (a screenshot not written).</summary>
+    public const int FailedExit = 1;
     private const double DefaultTimeout = 30;
 
     private readonly World _world;
@@ -23,6 +25,8 @@ public sealed class ScriptRunner
     // Trace lines since the last matched wait-until: the next wait-until looks at these first.
     private readonly List<TraceEvent> _seen = new();
     private readonly object _seenLock = new();
+    private readonly Dictionary<string, ScriptCommand> _shots = new(StringComparer.Ordinal);
+    private ScriptCommand? _current;
     private int _next;
     private ScriptCommand? _waiting;
     private double _waitUntil;
@@ -36,6 +40,7 @@ public sealed class ScriptRunner
         _console = console ?? Console.Error;
         host.BeforeFrame += Tick;
         world.Trace.Emitted += OnTrace;
+        if (target != null) target.ScreenshotFailed += OnScreenshotFailed;
     }
 
     public bool Finished { get; private set; }
@@ -64,13 +69,37 @@ public sealed class ScriptRunner
                     return;
                 }
                 var cmd = _commands[_next++];
+                _current = cmd;
                 if (Execute(cmd)) return; // input commands give the game a frame before the next line
             }
         }
         catch (ScriptError e)
         {
-            Finish(ScriptExit, e.Message);
+            Finish(ScriptExit, Located(_current, e.Message));
         }
+    }
+
+    /// <summary>The message with the file and line in front, unless it already names them.</summary>
+    private string Located(ScriptCommand? c, string message)
+    {
+        if (c == null || message.StartsWith(_file + ":", StringComparison.Ordinal)) return message;
+        return $"{_file}:{c.Line}: {message}: {c.Text}";
+    }
+
+    private void OnScreenshotFailed(string file, string reason)
+    {
+        var line = _shots.TryGetValue(file, out var c) ? c : null;
+        var text = $"screenshot not written ({reason})";
+        var message = line == null ? $"{_file}: {text}: {file}" : Located(line, text);
+        if (!Finished)
+        {
+            Finish(FailedExit, message);
+            return;
+        }
+        // The script may have ended in the frame that wrote it: the run still fails.
+        _world.Log.Error(message);
+        _console.WriteLine(message);
+        _world.RequestQuit(FailedExit);
     }
 
     private bool WaitDone()
@@ -147,7 +176,8 @@ public sealed class ScriptRunner
                     Target(c).ResizeWindow(w2, h2);
                     return true;
                 }
-                _world.Settings.Set(key, val);
+                var refused = _world.Settings.TrySet(key, val);
+                if (refused != null) _world.Log.Warning($"{_file}:{c.Line}: {refused}");
                 return false;
             case "tap":
             {
@@ -176,6 +206,7 @@ public sealed class ScriptRunner
                 Target(c).SetNetwork(c.Args[0] == "on");
                 return false;
             case "screenshot":
+                _shots[c.Args[0]] = c;
                 Target(c).Screenshot(c.Args[0]);
                 return true;
             default:

@@ -8,6 +8,7 @@ public sealed class BackgroundWork
 {
     private readonly object _lock = new();
     private readonly List<Task> _pending = new();
+    private readonly TaskCompletionSource _interrupted = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Track(Task task)
     {
@@ -31,10 +32,13 @@ public sealed class BackgroundWork
         }
         var all = Task.WhenAll(tasks);
         #pragma warning disable RS0030 // the headless host blocks between frames on purpose, so work started in one frame is answered in the next
-        var first = Task.WhenAny(all, Task.Delay(timeout)).GetAwaiter().GetResult();
+        var first = Task.WhenAny(all, Task.Delay(timeout), _interrupted.Task).GetAwaiter().GetResult();
         #pragma warning restore RS0030
         return ReferenceEquals(first, all);
     }
+
+    /// <summary>Ends the current wait and every later one at once (the game is quitting). Any thread.</summary>
+    public void Interrupt() => _interrupted.TrySetResult();
 
     public int PendingCount
     {

@@ -21,6 +21,17 @@ public sealed class Settings
         Changed?.Invoke(key, value);
     }
 
+    /// <summary>Checks a value from outside: null when it may be set, else why not (naming the setting).</summary>
+    public Func<string, string, string?>? Rule { get; set; }
+
+    /// <summary>Sets the value unless <see cref="Rule"/> refuses it; returns the refusal, or null when set.</summary>
+    public string? TrySet(string key, string value)
+    {
+        var problem = Rule?.Invoke(key, value);
+        if (problem == null) Set(key, value);
+        return problem;
+    }
+
     public bool Has(string key) => _values.ContainsKey(key);
 
     public string? GetString(string key, string? defaultValue = null) => _values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -51,8 +62,12 @@ public sealed class Settings
         return key.Length > 0;
     }
 
-    /// <summary>Reads a flat JSON object of settings; returns an error text, or null when it loaded.</summary>
-    public string? LoadFile(string path)
+    /// <summary>
+    /// Reads a flat JSON object of settings; returns an error text, or null when it loaded. Entries that
+    /// <see cref="Rule"/> refuses are left out, each reason added to <paramref name="refused"/>. A file that
+    /// cannot be read at all throws its IOException or UnauthorizedAccessException.
+    /// </summary>
+    public string? LoadFile(string path, ICollection<string>? refused = null)
     {
         if (!File.Exists(path)) return null;
         try
@@ -70,7 +85,9 @@ public sealed class Settings
                     _ => null,
                 };
                 if (text == null) return $"{path}: setting '{p.Name}' must be text, a number or true/false";
-                _values[p.Name] = text;
+                var problem = Rule?.Invoke(p.Name, text);
+                if (problem != null) refused?.Add($"{Path.GetFileName(path)}: {problem}");
+                else _values[p.Name] = text;
             }
             return null;
         }

@@ -30,6 +30,7 @@ public sealed class WindowHost : IHost
     public void Open()
     {
         if (IsOpen) return;
+        MurmurManor.Engine.Logging.NativeLog.Install(World.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -83,8 +84,22 @@ public sealed class WindowHost : IHost
         Raylib.SetTargetFPS(fps <= 0 ? 60 : fps);
     }
 
+    /// <summary>Resizes the window, capped to the display: a size beyond it ends the X connection.</summary>
     public void ResizeWindow(int width, int height)
     {
-        if (IsOpen) Raylib.SetWindowSize(width, height);
+        if (!IsOpen) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        var (maxW, maxH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = Cap(width, height, maxW, maxH);
+        if ((w, h) != (width, height)) World.Log.Warning($"window size {width}x{height} is larger than the display ({maxW}x{maxH}); using {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>A size within the display's, each side at least 1; a display that reports no size caps nothing.</summary>
+    internal static (int Width, int Height) Cap(int width, int height, int maxWidth, int maxHeight)
+    {
+        var w = maxWidth > 0 ? Math.Min(width, maxWidth) : width;
+        var h = maxHeight > 0 ? Math.Min(height, maxHeight) : height;
+        return (Math.Max(1, w), Math.Max(1, h));
     }
 }

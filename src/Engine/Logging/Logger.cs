@@ -5,8 +5,8 @@ namespace MurmurManor.Engine.Logging;
 
 /// <summary>
 /// The engine's console. While <see cref="Enabled"/> is on, every line goes to standard error, the log
-/// file, the trace and <see cref="MessageLogged"/>. While it is off only error lines are written, to the
-/// log file and the trace, so nothing that goes wrong before the switch is on is lost.
+/// file, the trace and <see cref="MessageLogged"/>. While it is off warnings still reach the log file and
+/// errors the log file and the trace, so nothing that goes wrong before the switch is on is lost.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -14,6 +14,7 @@ public sealed class Logger : IDisposable
     private readonly bool _echo;
     private readonly object _fileLock = new();
     private StreamWriter? _file;
+    private bool _closed;
 
     internal Logger(string filePath, TraceWriter trace, bool echoToStderr)
     {
@@ -39,7 +40,7 @@ public sealed class Logger : IDisposable
 
     private void Write(LogLevel level, string text, string? stack, string? fileStack)
     {
-        if (!Enabled && level != LogLevel.Error) return;
+        if (!Enabled && level == LogLevel.Info) return;
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         stack ??= level == LogLevel.Error ? new StackTrace(2, false).ToString() : string.Empty;
         lock (_fileLock)
@@ -51,25 +52,66 @@ public sealed class Logger : IDisposable
                 if (!string.IsNullOrEmpty(fileStack)) _file?.WriteLine(fileStack);
                 _file?.Flush();
             }
-            catch (IOException) { _file = null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
         }
+        if (!Enabled && level != LogLevel.Error) return;
         _trace.Emit("log", "level", tag, "text", text);
         if (!Enabled) return;
         if (_echo) Console.Error.WriteLine($"[{tag}] {text}");
         MessageLogged?.Invoke(text, stack, level);
     }
 
+    /// <summary>A line for the log file alone (native libraries' detail), from any thread.</summary>
+    public void WriteFileOnly(string tag, string text)
+    {
+        lock (_fileLock)
+        {
+            try
+            {
+                _file ??= OpenFile();
+                _file?.WriteLine($"{DateTime.UtcNow:O} [{tag}] {text}");
+                _file?.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
+        }
+    }
+
     private StreamWriter? OpenFile()
+    {
+        if (_closed) return null;
+        return OpenFileNow();
+    }
+
+    private StreamWriter? OpenFileNow()
     {
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
     }
 
-    public void Dispose()
+    /// <summary>Opens the log file now; the error text when it cannot be written.</summary>
+    public string? Open()
     {
         lock (_fileLock)
         {
+            try
+            {
+                _file ??= OpenFile();
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        NativeLog.Detach(this);
+        lock (_fileLock)
+        {
+            _closed = true;
             _file?.Dispose();
             _file = null;
         }

@@ -9,8 +9,8 @@ namespace MurmurManor.Engine.Net;
 
 /// <summary>
 /// Whether the device can reach the network. The setting "network.reachable" (auto, true, false) forces the
-/// answer; the runtime switch <see cref="SetNetworkOff"/> (the script's "network off") beats both and also
-/// makes every engine HTTP request fail at once. On auto, the machine's interfaces are looked at again at
+/// answer; the runtime switch <see cref="SetNetworkOff"/> (the script's "network off") beats both. Off by
+/// either (the setting "false" or the switch), every engine HTTP request fails at once. On auto, the machine's interfaces are looked at again at
 /// most every two seconds, off the main thread, since the game asks every frame.
 /// </summary>
 public sealed class NetworkStatus
@@ -23,6 +23,7 @@ public sealed class NetworkStatus
     private readonly Logger _log;
     private readonly Func<bool> _probe;
     private volatile bool _off;
+    private volatile bool _settingOff;
     private volatile int _probed = -1;
     private long _probedAt;
     private int _refreshing;
@@ -31,15 +32,21 @@ public sealed class NetworkStatus
 
     public NetworkStatus(Settings settings, Logger log) : this(settings, log, MachineHasNetwork) { }
 
-    internal NetworkStatus(Settings settings, Logger log, Func<bool> probe)
+    public NetworkStatus(Settings settings, Logger log, Func<bool> probe)
     {
         _settings = settings;
         _log = log;
         _probe = probe;
+        // Kept in a field: requests ask from their own threads, the settings change on the frame thread.
+        _settingOff = ParseMode(settings.GetString(ReachableSetting)) == 0;
+        settings.Changed += (key, value) =>
+        {
+            if (key == ReachableSetting) _settingOff = ParseMode(value) == 0;
+        };
     }
 
-    /// <summary>True while the network is switched off for the whole engine.</summary>
-    public bool IsOff => _off;
+    /// <summary>True while the network is off for the whole engine: by the switch, or by the setting "false".</summary>
+    public bool IsOff => _off || _settingOff;
 
     public void SetNetworkOff(bool off) => _off = off;
 

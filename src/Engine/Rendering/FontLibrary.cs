@@ -22,6 +22,14 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<(string, int), AtlasEntry> _atlases = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MetricsRead> _reading = new(StringComparer.Ordinal);
+
+    // Filled by the worker before its task completes; read on the frame thread only after that.
+    private sealed class MetricsRead
+    {
+        public Task? Task;
+        public (FontMetrics? Metrics, string? Error) Result;
+    }
     private string? _defaultPath;
     private bool _defaultResolved;
     private long _useClock;
@@ -52,6 +60,19 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>The metrics of a label's font, or null (logged once) when the font cannot be found.</summary>
+    /// <summary>
+    /// Starts reading the default font's metrics on a worker thread: the first label to be laid out would
+    /// otherwise read them (every glyph rasterised once) inside its frame.
+    /// </summary>
+    internal void PrefetchDefault()
+    {
+        var path = _defaultResolved ? _defaultPath : ResolveDefault(report: false);
+        if (path == null || _metrics.ContainsKey(path) || _reading.ContainsKey(path)) return;
+        var read = new MetricsRead();
+        read.Task = Task.Run(() => { read.Result = ReadMetrics(path); });
+        _reading[path] = read;
+    }
+
     public FontMetrics? MetricsFor(TextLabel label) => MetricsForName(label.Font);
 
     public FontMetrics? MetricsForName(string? name)
@@ -101,7 +122,7 @@ public sealed unsafe class FontLibrary : IDisposable
         return path;
     }
 
-    private string? ResolveDefault()
+    private string? ResolveDefault(bool report = true)
     {
         var set = _settings.GetString("ui.font");
         if (!string.IsNullOrEmpty(set))
@@ -117,7 +138,7 @@ public sealed unsafe class FontLibrary : IDisposable
         }
         var fallback = _settings.GetString("ui.font_fallback");
         if (!string.IsNullOrEmpty(fallback) && File.Exists(fallback)) return fallback;
-        ReportOnce("(default)", $"Missing font: {set ?? "no .ttf in content/fonts and no ui.font_fallback"}");
+        if (report) ReportOnce("(default)", $"Missing font: {set ?? "no .ttf in content/fonts and no ui.font_fallback"}");
         return null;
     }
 
@@ -128,29 +149,33 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private FontMetrics? LoadMetrics(string path)
     {
+        // A read started ahead has long finished by the time a label needs it; if not, the frame reads it itself.
+        var (metrics, error) = _reading.Remove(path, out var read) && read.Task!.IsCompletedSuccessfully ? read.Result : ReadMetrics(path);
+        if (error != null) ReportOnce(path, error);
+        return metrics;
+    }
+
+    /// <summary>The font's advances at the metric size, or why they could not be had. Any thread.</summary>
+    private static (FontMetrics? Metrics, string? Error) ReadMetrics(string path)
+    {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportOnce(path, $"Missing font: {path} ({e.Message})");
-            return null;
+            return (null, $"Missing font: {path} ({e.Message})");
         }
         var metrics = new FontMetrics(path);
         fixed (byte* d = data)
         fixed (int* cps = Codepoints)
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, MetricSize, cps, Codepoints.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                ReportOnce(path, $"Bad font file: {path}");
-                return null;
-            }
+            if (glyphs == null) return (null, $"Bad font file: {path}");
             for (var i = 0; i < Codepoints.Length; i++)
                 metrics.Set(glyphs[i].Value, glyphs[i].AdvanceX / (float)MetricSize);
             Raylib.UnloadFontData(glyphs, Codepoints.Length);
         }
         metrics.Fallback = metrics.Advance('?');
-        return metrics;
+        return (metrics, null);
     }
 
     /// <summary>A glyph atlas of the font at a pixel size (window mode only); evicts the least used past the cap.</summary>

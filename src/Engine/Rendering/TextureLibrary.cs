@@ -5,7 +5,12 @@ using Raylib_cs;
 
 namespace MurmurManor.Engine.Rendering;
 
-/// <summary>Sprites (PNG or JPEG files) by content-relative path, loaded once and shared; a missing one is logged once and drawn as nothing.</summary>
+/// <summary>
+/// Sprites (PNG or JPEG files) by content-relative path, loaded once and shared; a missing one is logged once and
+/// drawn as nothing. Sizes come from the file's header at once; in a window the picture is decoded on a worker
+/// thread the first time it is drawn and put on the GPU in the first frame after, so a large picture never stalls a
+/// frame.
+/// </summary>
 public sealed class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -26,12 +31,15 @@ public sealed class TextureLibrary : IDisposable
         public Vector2 Size;
         public Texture2D Texture;
         public bool OnGpu;
+        // The worker sets Decoded, then the task completes: the frame thread reads it only after seeing that.
+        public Task? Decoding;
+        public Image Decoded;
     }
 
     /// <summary>The sprite's pixel size, or zero when it is missing.</summary>
-    public Vector2 SizeOf(string sprite) => Get(sprite)?.Size ?? Vector2.Zero;
+    public Vector2 SizeOf(string sprite) => Find(sprite)?.Size ?? Vector2.Zero;
 
-    internal Entry? Get(string? sprite)
+    private Entry? Find(string? sprite)
     {
         if (string.IsNullOrEmpty(sprite)) return null;
         if (!_entries.TryGetValue(sprite, out var e))
@@ -39,8 +47,23 @@ public sealed class TextureLibrary : IDisposable
             e = Load(sprite);
             _entries[sprite] = e;
         }
-        if (e.Missing) return null;
-        if (GpuEnabled && !e.OnGpu) Upload(sprite, e);
+        return e.Missing ? null : e;
+    }
+
+    /// <summary>The sprite to draw; null while it is missing, or (in a window) still being decoded.</summary>
+    internal Entry? Get(string? sprite)
+    {
+        var e = Find(sprite);
+        if (e == null) return null;
+        if (!GpuEnabled || e.OnGpu) return e;
+        if (e.Decoding == null)
+        {
+            var path = ContentPaths.Resolve(_contentRoot, sprite!)!;
+            e.Decoding = Task.Run(() => { e.Decoded = Raylib.LoadImage(path); });
+            return null;
+        }
+        if (!e.Decoding.IsCompleted) return null;
+        Upload(sprite!, e);
         return e.Missing ? null : e;
     }
 
@@ -60,8 +83,15 @@ public sealed class TextureLibrary : IDisposable
 
     private void Upload(string sprite, Entry e)
     {
-        var path = ContentPaths.Resolve(_contentRoot, sprite)!;
-        var tex = Raylib.LoadTexture(path);
+        var image = e.Decoding!.IsCompletedSuccessfully ? e.Decoded : default;
+        e.Decoding = null;
+        e.Decoded = default;
+        var tex = default(Texture2D);
+        if (Raylib.IsImageValid(image))
+        {
+            tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
         if (!Raylib.IsTextureValid(tex))
         {
             _log.Error($"Missing sprite: {sprite}");
@@ -114,6 +144,8 @@ public sealed class TextureLibrary : IDisposable
         if (Raylib.IsWindowReady())
             foreach (var e in _entries.Values)
                 if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in _entries.Values)
+            if (e.Decoding is { IsCompletedSuccessfully: true }) Raylib.UnloadImage(e.Decoded);
         _entries.Clear();
     }
 }

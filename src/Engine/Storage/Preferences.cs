@@ -20,6 +20,9 @@ public sealed class Preferences
     private readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
     private readonly List<string> _dirty = new();
     private bool _loaded;
+    // The file is there but was neither read nor moved aside: saving over it would destroy it.
+    private bool _unreadable;
+    private bool _unsavedLogged;
 
     internal Preferences(string path, Logger log, TraceWriter trace)
     {
@@ -35,31 +38,73 @@ public sealed class Preferences
         if (_loaded) return;
         _loaded = true;
         if (!File.Exists(_path)) return;
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+            root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
                 ?? throw new JsonException("the store is not a JSON object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"bad entry '{key}'");
-                var (tag, v) = entry.First();
-                _values[key] = tag switch
-                {
-                    "i" => (Kind.Int, (object)v!.GetValue<int>()),
-                    "f" => (Kind.Float, v!.GetValue<float>()),
-                    "s" => (Kind.String, v!.GetValue<string>()),
-                    _ => throw new JsonException($"bad type of '{key}'"),
-                };
-            }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            _values.Clear();
-            var aside = _path + ".corrupt";
-            try { File.Move(_path, aside, true); }
-            catch (IOException) { }
-            _log.Error($"Preferences file could not be read ({e.Message}); moved aside to {Path.GetFileName(aside)}, starting empty.");
+            SetAside(e.Message);
+            return;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is: a later save must not replace progress that could not be read this time.
+            _unreadable = true;
+            _log.Error($"Preferences file could not be read ({e.Message}); starting empty and leaving it untouched.");
+            return;
+        }
+
+        // Every entry that reads is kept: one bad value must not cost the player the rest of their progress.
+        var bad = new List<string>();
+        foreach (var (key, node) in root)
+        {
+            if (TryReadEntry(node, out var entry)) _values[key] = entry;
+            else bad.Add(key);
+        }
+        if (bad.Count == 0) return;
+        var names = string.Join(", ", bad.Select(k => $"'{k}'"));
+        var copy = AsideCopy.Copy(_path, out var error);
+        if (copy != null)
+            _log.Error($"Preferences entries {names} could not be read and were dropped; the file as it was is kept as {Path.GetFileName(copy)}, the other entries load as usual.");
+        else
+            _log.Error($"Preferences entries {names} could not be read and were dropped; the file could not be copied aside ({error}), the other entries load as usual.");
+    }
+
+    private static bool TryReadEntry(JsonNode? node, out (Kind Kind, object Value) entry)
+    {
+        entry = default;
+        if (node is not JsonObject obj || obj.Count != 1) return false;
+        var (tag, v) = obj.First();
+        if (v is not JsonValue value) return false;
+        try
+        {
+            switch (tag)
+            {
+                case "i" when value.TryGetValue<int>(out var i): entry = (Kind.Int, i); return true;
+                case "f" when value.TryGetValue<float>(out var f): entry = (Kind.Float, f); return true;
+                case "s" when value.TryGetValue<string>(out var t): entry = (Kind.String, t); return true;
+                default: return false;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    private void SetAside(string problem)
+    {
+        var aside = AsideCopy.Move(_path, out var error);
+        if (aside != null)
+        {
+            _log.Error($"Preferences file could not be read ({problem}); moved aside to {Path.GetFileName(aside)}, starting empty.");
+            return;
+        }
+        _unreadable = true;
+        _log.Error($"Preferences file could not be read ({problem}) nor moved aside ({error}); starting empty and leaving it untouched.");
     }
 
     public bool HasKey(string key)
@@ -114,6 +159,12 @@ public sealed class Preferences
     public void Save()
     {
         EnsureLoaded();
+        if (_unreadable)
+        {
+            if (!_unsavedLogged) _log.Error($"Preferences not saved: {Path.GetFileName(_path)} could not be read and is left as it was.");
+            _unsavedLogged = true;
+            return;
+        }
         var root = new JsonObject();
         foreach (var (key, (kind, value)) in _values)
         {

@@ -27,6 +27,9 @@ public sealed class TraceWriter : IDisposable
 
     internal Clock? Clock { get; set; }
 
+    /// <summary>Why the trace file could not be written, once a write failed; later lines are dropped.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Every event, on the thread that emitted it.</summary>
     public event Action<TraceEvent>? Emitted;
 
@@ -70,8 +73,17 @@ public sealed class TraceWriter : IDisposable
             var line = ToJson(ev);
             lock (_lock)
             {
-                _file.WriteLine(line);
-                _file.Flush();
+                try
+                {
+                    _file?.WriteLine(line);
+                    _file?.Flush();
+                }
+                catch (IOException e)
+                {
+                    // A full disk or a closed pipe: stop writing, and let the host end the run with the reason.
+                    Failure ??= e.Message;
+                    DropFile();
+                }
             }
         }
         Emitted?.Invoke(ev);
@@ -134,12 +146,21 @@ public sealed class TraceWriter : IDisposable
         _ => v.ToString() ?? "",
     };
 
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (IOException) { }
+    }
+
     public void Dispose()
     {
         lock (_lock)
         {
-            _file?.Dispose();
-            _file = null;
+            try { _file?.Flush(); }
+            catch (IOException e) { Failure ??= e.Message; }
+            DropFile();
         }
     }
 }

@@ -39,6 +39,7 @@ public sealed class UiSystem : IDisposable
         var root = ContentPaths.FindRoot(world.Settings);
         Textures = new TextureLibrary(world.Log, root) { GpuEnabled = window };
         Fonts = new FontLibrary(world.Settings, world.Log, root) { GpuEnabled = window };
+        Fonts.PrefetchDefault();
         Pointer = new PointerDevice();
         _router = new PointerRouter(this);
         Overlay = new OverlayGui(this);
@@ -389,6 +390,15 @@ public sealed class UiSystem : IDisposable
     // ---- screenshots ----
 
     /// <summary>Writes a PNG of the framebuffer once this frame has been drawn (window mode).</summary>
+    /// <summary>A screenshot could not be written: its path and why (frame thread).</summary>
+    public event Action<string, string>? ScreenshotFailed;
+
+    private void Failed(string path, string reason)
+    {
+        _world.Log.Error($"Screenshot not written: {path} ({reason})");
+        ScreenshotFailed?.Invoke(path, reason);
+    }
+
     public void SaveScreenshot(string path)
     {
         if (!IsWindow)
@@ -410,9 +420,9 @@ public sealed class UiSystem : IDisposable
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, path)) _world.Log.Error($"Screenshot not written: {path}");
+                if (!Raylib.ExportImage(image, path)) Failed(path, "the file could not be written");
             }
-            catch (IOException e) { _world.Log.Error($"Screenshot not written: {path} ({e.Message})"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(path, e.Message); }
         }
         Raylib.UnloadImage(image);
         _screenshots.Clear();

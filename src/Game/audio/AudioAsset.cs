@@ -41,13 +41,13 @@ public class AudioAsset : DataAsset
         return content.audioClips[currentIndex];
     }
 
-    /// <summary>Builds the table from the shipped JSON, decoding each clip once.</summary>
-    public static AudioAsset FromJson(AudioTableJson json, Logger log)
+    /// <summary>Builds the table from the shipped JSON, each clip decoded once, off the frame thread.</summary>
+    public static AudioAsset FromJson(AudioTableJson json, Logger log, BackgroundWork? work = null)
     {
         var cache = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         AudioClip Load(string path)
         {
-            if (!cache.TryGetValue(path, out var c)) cache[path] = c = AudioClip.Load(path, log);
+            if (!cache.TryGetValue(path, out var c)) cache[path] = c = AudioClip.LoadInBackground(path, log, work);
             return c;
         }
         var asset = new AudioAsset { Name = "AudioAsset" };

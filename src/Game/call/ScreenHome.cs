@@ -70,6 +70,14 @@ public class ScreenHome : ScreenBase
         IsNotifyShow = false;
     }
 
+    // Every way the screen hides its native view is traced, as the ad view's own hide is.
+    private void HideNative()
+    {
+        if (goNative == null || !goNative.ActiveSelf) return;
+        goNative.SetActive(false);
+        AdTrace.Banner("native", "hide");
+    }
+
     /// <summary>Shows the native-ad view only while the screen is fully visible.</summary>
     public void CheckShowNative()
     {
@@ -80,7 +88,7 @@ public class ScreenHome : ScreenBase
     {
         AudioManager.Instance.PlayOnceShot(AudioType.CLICK);
         UIManager.Instance.ShowPopup<PopupSetting>();
-        goNative?.SetActive(false);
+        HideNative();
         DisplayAdsManager.instance?.LoadBannerAds();
         MRECCollapManager.Instance.ShowCollap();
     }
@@ -89,7 +97,7 @@ public class ScreenHome : ScreenBase
     {
         AudioManager.Instance.PlayOnceShot(AudioType.CLICK);
         AnalyticsManager.instance?.LogModeSelect("guess");
-        goNative?.SetActive(false);
+        HideNative();
         AdGate.Pass(() =>
         {
             OnHide();
@@ -100,7 +108,7 @@ public class ScreenHome : ScreenBase
     public virtual void ClickGuessIllusion()
     {
         AnalyticsManager.instance?.LogModeSelect("guess");
-        goNative?.SetActive(false);
+        HideNative();
         AdGate.Pass(() =>
         {
             OnHide();

@@ -74,10 +74,13 @@ public class DataManager : MonoSingleton<DataManager>
         string reason;
         if (text.Length == 0) reason = "no text";
         else if (RecordCodec.TryDecode<T>(text, out var record, out reason)) return record;
-        prefs.SetString(key + ".corrupt", text);
+        // An earlier unreadable copy is kept too: the next free of key.corrupt, key.corrupt.2, ...
+        var aside = key + ".corrupt";
+        for (var n = 2; prefs.HasKey(aside); n++) aside = $"{key}.corrupt.{n}";
+        prefs.SetString(aside, text);
         prefs.DeleteKey(key);
         prefs.Save();
-        Log.Error($"Saved record {key} could not be read ({reason}); kept as {key}.corrupt, a new one starts.");
+        Log.Error($"Saved record {key} could not be read ({reason}); kept as {aside}, a new one starts.");
         return null;
     }
 

@@ -9,9 +9,9 @@ public static class GameScenes
 
     public static void Register(World world, GameCatalogues catalogues, AudioTableJson audioTable)
     {
-        // Clips are decoded when "Loading" is built, so nothing slow runs before the first frame.
+        // Clips start decoding when "Loading" is built, on worker threads, so no frame waits for them.
         AudioAsset? audio = null;
-        AudioAsset Audio() => audio ??= AudioAsset.FromJson(audioTable, world.Log);
+        AudioAsset Audio() => audio ??= AudioAsset.FromJson(audioTable, world.Log, world.Background);
         world.Scenes.Register(First, _ => BuildFirst());
         world.Scenes.Register(Loading, _ => BuildLoading(catalogues, Audio()));
         world.Scenes.Register(Gameplay, _ => BuildGameplay(catalogues, Audio()));

@@ -31,6 +31,10 @@ internal static class ServiceHost
             // "Now listening on ..." and the shutdown lines; an embedding game has its own.
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         }
+        if (!standalone)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
         if (options.Log is { } sink)
         {
             builder.Logging.AddProvider(new SinkLoggerProvider(sink));

@@ -1,26 +1,43 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.Storage;
 
 namespace MurmurManor.Sdk.Analytics;
 
 /// <summary>
 /// The queue's file in the data folder: <c>{"events":[{"batch":ID|null,"event":{...}}]}</c>, written through
 /// a temporary file and a rename so a kill mid-write leaves the previous queue. A file that does not read
-/// is moved aside as ".corrupt" and the queue starts empty.
+/// is moved aside as ".corrupt" (numbered after the first) and the queue starts empty. When the disk refuses a
+/// write (a read-only folder, a full disk) the queue stays in memory and writes are retried less and less often,
+/// with one line at the first failure and at most one a minute after it.
 /// </summary>
 internal sealed class EventQueueFile
 {
     public const string FileName = "analytics-queue.json";
 
+    private const double FirstRetrySeconds = 1;
+    private const double LastRetrySeconds = 60;
+    private const double LogEverySeconds = 60;
+
     private readonly string _path;
     private readonly Logger _log;
+    private readonly Func<double> _now;
+    private double _retryDelay;
+    private double _nextTry = double.NegativeInfinity;
+    private double _lastLogged = double.NegativeInfinity;
+    private int _unlogged;
 
-    public EventQueueFile(string dataDir, Logger log)
+    /// <param name="now">Seconds of a clock that moves forward (the game's real clock).</param>
+    public EventQueueFile(string dataDir, Logger log, Func<double> now)
     {
         _path = Path.Combine(dataDir, FileName);
         _log = log;
+        _now = now;
     }
+
+    /// <summary>True while a failed write waits for its retry time.</summary>
+    public bool BackingOff => _retryDelay > 0 && _now() < _nextTry;
 
     public string FilePath => _path;
 
@@ -52,15 +69,25 @@ internal sealed class EventQueueFile
 
     private void MoveAside(string problem)
     {
-        var aside = _path + ".corrupt";
-        try { File.Move(_path, aside, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Cannot move {FileName} aside: {e.Message}"); }
-        _log.Error($"{FileName} could not be read ({problem}); moved aside to {Path.GetFileName(aside)}, starting with an empty queue.");
+        if (!File.Exists(_path))
+        {
+            _log.Error($"{FileName} could not be read ({problem}); starting with an empty queue.");
+            return;
+        }
+        var aside = AsideCopy.Move(_path, out var error);
+        if (aside != null)
+            _log.Error($"{FileName} could not be read ({problem}); moved aside to {Path.GetFileName(aside)}, starting with an empty queue.");
+        else
+            _log.Error($"{FileName} could not be read ({problem}) nor moved aside ({error}); starting with an empty queue.");
     }
 
-    /// <summary>Writes the queue; false (with one error line) when the disk refuses.</summary>
-    public bool Save(IReadOnlyList<QueuedEvent> events)
+    /// <summary>
+    /// Writes the queue; false when the disk refuses or an earlier refusal's retry time has not come
+    /// (<paramref name="force"/>, at quit, tries all the same).
+    /// </summary>
+    public bool Save(IReadOnlyList<QueuedEvent> events, bool force = false)
     {
+        if (!force && BackingOff) return false;
         var tmp = _path + ".tmp";
         try
         {
@@ -84,12 +111,32 @@ internal sealed class EventQueueFile
                 fs.Flush(true);
             }
             File.Move(tmp, _path, true);
+            if (_retryDelay > 0) _log.Info($"{FileName} is written again.");
+            _retryDelay = 0;
+            _unlogged = 0;
+            _lastLogged = double.NegativeInfinity;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"{FileName} could not be written: {e.Message}");
+            Refused(e.Message);
             return false;
         }
+    }
+
+    private void Refused(string reason)
+    {
+        var now = _now();
+        _retryDelay = _retryDelay <= 0 ? FirstRetrySeconds : Math.Min(LastRetrySeconds, _retryDelay * 2);
+        _nextTry = now + _retryDelay;
+        if (now - _lastLogged < LogEverySeconds)
+        {
+            _unlogged++;
+            return;
+        }
+        var since = _unlogged > 0 ? $" ({_unlogged} more failed writes since the last line)" : "";
+        _log.Error($"{FileName} could not be written: {reason}; the events stay in memory and the write is retried{since}.");
+        _lastLogged = now;
+        _unlogged = 0;
     }
 }

@@ -37,7 +37,7 @@ public sealed partial class EventUploader : IDisposable
     public EventUploader(World world)
     {
         _world = world;
-        _file = new EventQueueFile(world.DataDir, world.Log);
+        _file = new EventQueueFile(world.DataDir, world.Log, () => world.Clock.RealTime);
         _queue = _file.Load();
         InstallId = Analytics.InstallId.LoadOrCreate(world.DataDir, world.Log);
     }
@@ -108,18 +108,18 @@ public sealed partial class EventUploader : IDisposable
     {
         Flush();
         _world.Background.WaitPending(timeout);
-        lock (_lock) SaveIfDirty();
+        lock (_lock) SaveIfDirty(force: true);
     }
 
     public void Dispose()
     {
-        lock (_lock) SaveIfDirty();
+        lock (_lock) SaveIfDirty(force: true);
     }
 
-    private void SaveIfDirty()
+    private void SaveIfDirty(bool force = false)
     {
         if (!_dirty) return;
-        if (_file.Save(_queue)) _dirty = false;
+        if (_file.Save(_queue, force)) _dirty = false;
     }
 
     private void StartSend()

@@ -63,6 +63,7 @@ public class HomeNativeTests
         Assert.Equal(AdGameRun.Home + control, run.Tap(AdGameRun.Home + control));
         run.Frames(24);
         Assert.False(native.ActiveSelf);
+        Assert.Single(run.Since(mark, "ad.banner"), e => e.FieldText("format") == "native" && e.FieldText("action") == "hide");
 
         if (back == "close")
         {

@@ -83,7 +83,7 @@ public class LoadingBarTests(ITestOutputHelper output)
     }
 
     /// <summary>The filled share of the bar's row: pixels of its light green from the left end.</summary>
-    private static double Fill(string png)
+    internal static double Fill(string png)
     {
         Assert.True(File.Exists(png), "screenshot written: " + png);
         var img = Raylib.LoadImage(png);

@@ -35,8 +35,6 @@ public class PreferencesTests
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"k\":{\"x\":1}}")]
-    [InlineData("{\"k\":{\"i\":\"text\"}}")]
     public void UnreadableStoreIsMovedAsideAndTheGameStartsEmpty(string content)
     {
         using var dir = new TempDir("mm-prefs-");

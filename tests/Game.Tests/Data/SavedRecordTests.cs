@@ -128,6 +128,19 @@ public class SavedRecordTests
     }
 
     [Fact]
+    public void ASecondUnreadableRecordKeepsTheFirstCopyToo()
+    {
+        using var run = new DataWorld();
+        run.World.Prefs.SetString("DataUser.corrupt", "older");
+        run.World.Prefs.SetString("DataUser", "not*base64!");
+        run.StartData(DataWorld.Saver<DataUser>());
+
+        Assert.Equal("older", run.World.Prefs.GetString("DataUser.corrupt"));
+        Assert.Equal("not*base64!", run.World.Prefs.GetString("DataUser.corrupt.2"));
+        Assert.Contains("kept as DataUser.corrupt.2", Assert.Single(run.Errors));
+    }
+
+    [Fact]
     public void StoredNullListsDoNotBreakTheLookups()
     {
         using var run = new DataWorld();

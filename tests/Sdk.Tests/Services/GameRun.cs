@@ -15,12 +15,13 @@ public sealed class GameRun : IDisposable
 {
     public const double Step = 1.0 / 60.0;
 
-    public GameRun(string dataDir, string? liveOpsUrl, Action<Settings>? settings = null)
+    /// <param name="machineHasNetwork">False: a machine without network, whose own loopback still answers.</param>
+    public GameRun(string dataDir, string? liveOpsUrl, Action<Settings>? settings = null, bool machineHasNetwork = true)
     {
         var s = new Settings();
         if (liveOpsUrl != null) s.Set(LiveOpsUrl.Setting, liveOpsUrl);
         // The machine's own interfaces must not decide whether the network is there; "network off" does.
-        s.Set(NetworkStatus.ReachableSetting, "true");
+        s.Set(NetworkStatus.ReachableSetting, machineHasNetwork ? "true" : "auto");
         settings?.Invoke(s);
         var trace = new TraceWriter();
         trace.Emitted += e => { lock (Trace) Trace.Add(e); };
@@ -29,7 +30,7 @@ public sealed class GameRun : IDisposable
         World.Log.Enabled = true;
         World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
         ResetStatics();
-        NetServices.Install(World);
+        NetServices.Install(World, () => machineHasNetwork);
         Uploader = StandIns.InstallServices(World);
     }
 

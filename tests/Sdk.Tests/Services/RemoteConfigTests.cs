@@ -42,7 +42,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         await using var backend = new Backend(_tmp.Path, """{"inter_ad_on_off": true}""");
         await backend.StartAsync();
-        using var run = new GameRun(_tmp.Sub("game"), backend.Url, s => s.Set("network.reachable", "false"));
+        using var run = new GameRun(_tmp.Sub("game"), backend.Url, machineHasNetwork: false);
         var scene = new Scene();
 
         run.RunUntil(() => scene.AdsStarted);
