@@ -1,6 +1,9 @@
 namespace MurmurManor.Engine.Core;
 
-/// <summary>Where the game's content folder is: the "content.dir" setting, else the nearest "content" folder up from the program.</summary>
+/// <summary>
+/// Where the game's content folder is: the "content.dir" setting, else the nearest "content" folder up from the
+/// program: beside it in an installed build, the checkout's own when run from a build inside the repository.
+/// </summary>
 public static class ContentPaths
 {
     public static string FindRoot(Settings? settings = null)

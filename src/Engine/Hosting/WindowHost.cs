@@ -1,16 +1,27 @@
+using System.Diagnostics;
+using MurmurManor.Engine.Audio;
 using MurmurManor.Engine.Core;
 using Raylib_cs;
 
 namespace MurmurManor.Engine.Hosting;
 
-/// <summary>A resizable Raylib window (540 × 960 by default) at the world's target frame rate; focus loss pauses the game.</summary>
+/// <summary>
+/// A resizable Raylib window (540 × 960 by default) at the world's target frame rate; focus loss pauses the game.
+/// While paused (unfocused, minimised or told so) it draws only <see cref="PausedFrameRate"/> frames a second: sound
+/// comes from the device's own callback and the clock still advances by real time, so nothing but drawing slows.
+/// </summary>
 public sealed class WindowHost : IHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    /// <summary>Frames a second while paused: a frame every 0.2 s stays under the clock's largest step, so game time keeps pace.</summary>
+    public const int PausedFrameRate = 5;
 
     private bool _wasPaused;
     private int _appliedFps = int.MinValue;
+    private int _tracedFps = int.MinValue;
+    private readonly Stopwatch _frameWatch = new();
+    private readonly ManualResetEventSlim _idle = new(false);
 
     public WindowHost(World world, string title)
     {
@@ -61,19 +72,48 @@ public sealed class WindowHost : IHost
                 }
                 BeforeFrame?.Invoke();
                 if (World.HasQuit) break;
+                _frameWatch.Restart();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 World.Step(Raylib.GetFrameTime());
                 Raylib.EndDrawing();
                 AfterFrame?.Invoke();
+                IdleWhilePaused();
             }
         }
         finally
         {
             Raylib.CloseWindow();
             IsOpen = false;
+            _idle.Dispose();
         }
         return World.ExitCode;
+    }
+
+    /// <summary>
+    /// The rest of a paused frame's slot is slept away here, outside Raylib's own frame wait (which spins for the
+    /// last part of its wait); Raylib counts the sleep into the next frame's time, so the clock sees real time.
+    /// </summary>
+    private void IdleWhilePaused()
+    {
+        var fps = CurrentFrameRate();
+        if (fps != _tracedFps)
+        {
+            _tracedFps = fps;
+            // Seconds of sound mixed so far: shows that sound went on while drawing slowed.
+            var audio = World.Services.Get<AudioSystem>() is { } a ? Math.Round(a.Mixer.FramesMixed / (double)AudioMixer.SampleRate, 3) : (double?)null;
+            World.Trace.Emit("window.rate", "fps", fps, "paused", World.IsPaused, "audio", audio);
+        }
+        if (!World.IsPaused || World.HasQuit) return;
+        var rest = 1.0 / fps - _frameWatch.Elapsed.TotalSeconds;
+        if (rest > 0.001) _idle.Wait(TimeSpan.FromSeconds(rest));
+    }
+
+    /// <summary>The frame rate the window runs at now: the target, or at most <see cref="PausedFrameRate"/> while paused.</summary>
+    private int CurrentFrameRate()
+    {
+        var target = World.Clock.TargetFrameRate <= 0 ? 60 : World.Clock.TargetFrameRate;
+        return World.IsPaused ? Math.Min(target, PausedFrameRate) : target;
     }
 
     private void ApplyFrameRate()

@@ -139,8 +139,11 @@ public static class VoiceGameScene
         card.AddComponent<LayoutRect>();
         var mask = SceneKit.Full("Mask", card.Transform);
         SceneKit.Picture(mask, null, new Color(1f, 1f, 1f, 1f / 255f)).RaycastTarget = false;
-        // Its graphic is only the switch the hint turns: at 1/255 it would not show, so it is not drawn at all.
-        mask.AddComponent<Mask>().ShowMaskGraphic = false;
+        // Its graphic is the switch the hint turns (1/255 shows the card, 0 hides it); at 1/255 it would not show,
+        // so it is not drawn at all.
+        var stencil = mask.AddComponent<Mask>();
+        stencil.GraphicIsStencil = true;
+        stencil.ShowMaskGraphic = false;
         var icon = SceneKit.Full("IconAnswer", mask.Transform);
         icon.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-24, -24);
         SceneKit.Picture(icon, null);

@@ -29,9 +29,11 @@ public class HitTestTests
                 front.Transform.SetParent(holder.Transform);
                 front.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(-300, -300);
             }, "Back" },
-        // A mask whose graphic is fully transparent is a stencil that lets nothing through; at 1/255 it passes all.
-        { "front under a transparent mask graphic", (front, screen) => UnderMask(front, screen, 0f), "Back" },
-        { "front under a barely visible mask graphic", (front, screen) => UnderMask(front, screen, 1f / 255), "Front" },
+        // A mask whose graphic is its stencil lets nothing through when the graphic is fully transparent, all at 1/255;
+        // a mask that only clips passes its children whatever its graphic's alpha (a list's see-through viewport).
+        { "front under a transparent stencil", (front, screen) => UnderMask(front, screen, 0f, true), "Back" },
+        { "front under a barely visible stencil", (front, screen) => UnderMask(front, screen, 1f / 255, true), "Front" },
+        { "front under a transparent clipping mask", (front, screen) => UnderMask(front, screen, 0f, false), "Front" },
         { "text without raycast target is not hit", (front, _) =>
             {
                 SceneObject.DestroyImmediate(front.GetComponent<Image>());
@@ -39,12 +41,12 @@ public class HitTestTests
             }, "Back" },
     };
 
-    private static void UnderMask(SceneObject front, SceneObject screen, float alpha)
+    private static void UnderMask(SceneObject front, SceneObject screen, float alpha, bool stencil)
     {
         var holder = UiFixture.ImageRect(screen, "Holder", Vector2.Zero, new Vector2(300, 300));
         holder.GetComponent<Image>()!.Color = new Color(1, 1, 1, alpha);
         holder.GetComponent<Image>()!.RaycastTarget = false;
-        holder.AddComponent<Mask>();
+        holder.AddComponent<Mask>().GraphicIsStencil = stencil;
         front.Transform.SetParent(holder.Transform);
     }
 
