@@ -13,6 +13,10 @@ public sealed class CommandLine
     public string? ScriptFile { get; private set; }
     public string? TraceFile { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>"--notify ID": show that reminder and exit (what a reminder's timer runs).</summary>
+    public int? NotifyId { get; private set; }
+    /// <summary>"--opened-from-notification ID": this launch came from a click on that reminder.</summary>
+    public int? OpenedFromNotification { get; private set; }
 
     public const string Usage = """
         Usage: MurmurManor [options]
@@ -24,6 +28,9 @@ public sealed class CommandLine
                               Root/Child from a scene root, Name#2 the second sibling of that name,
                               A//B the first B at any depth under A (active ones first)
           --trace FILE        write the trace, one JSON object a line
+          --notify ID         show scheduled reminder ID through the desktop's notifications and exit
+          --opened-from-notification ID
+                              start the game as opened from reminder ID (clears the shown reminders)
           --help              this text
         """;
 
@@ -62,12 +69,19 @@ public sealed class CommandLine
                         throw new ArgumentException($"--set needs key=value, not '{kv}'");
                     c.Sets.Add(new(key, val));
                     break;
+                case "--notify": c.NotifyId = ReminderId(a, Value()); break;
+                case "--opened-from-notification": c.OpenedFromNotification = ReminderId(a, Value()); break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return c;
     }
+
+    private static int ReminderId(string option, string text)
+        => MurmurManor.Sdk.Notifications.NotifyCommand.TryParseId(text, out var id)
+            ? id
+            : throw new ArgumentException($"{option} needs a reminder id (digits), not '{text}'");
 
     /// <summary>The platform's user data folder for the game: $XDG_DATA_HOME/murmur-manor, else ~/.local/share/murmur-manor.</summary>
     public static string DefaultDataDir()

@@ -27,6 +27,8 @@ public static class Launcher
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // A reminder's timer: no window, no game, and the data folder may be in use by a running game.
+        if (cl.NotifyId is { } notifyId) return NotifyOption.Run(cl, notifyId, stderr);
 
         var dataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir());
         DataFolderLock? folderLock;
@@ -145,6 +147,7 @@ public static class Launcher
                 stderr.WriteLine("MurmurManor: warning: " + w);
             }
             MurmurManor.Engine.Logging.NativeLog.Install(world.Log);
+            if (cl.OpenedFromNotification is { } openedId) world.Services.Set(new MurmurManor.Sdk.Notifications.NotificationLaunch(openedId));
             using var signals = new QuitSignals(world);
             int status;
             try

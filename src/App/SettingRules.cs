@@ -8,7 +8,7 @@ namespace MurmurManor.App;
 /// </summary>
 public static class SettingRules
 {
-    private enum Form { Text, Bool, Url, PositiveSeconds, PresentSeconds, Count, Reachable, PermissionAnswer, WindowSize }
+    private enum Form { Text, Bool, Url, PositiveSeconds, PresentSeconds, Count, Reachable, PermissionAnswer, WindowSize, Timers, WaitSeconds }
 
     private static readonly Dictionary<string, Form> Known = new(StringComparer.Ordinal)
     {
@@ -45,6 +45,11 @@ public static class SettingRules
         ["analytics.queue_cap"] = Form.Count,
         ["analytics.ad_platform"] = Form.Text,
         ["window.size"] = Form.WindowSize,
+        ["notifications.timers"] = Form.Timers,
+        ["notifications.systemd_run"] = Form.Text,
+        ["notifications.systemctl"] = Form.Text,
+        ["notifications.bus"] = Form.Text,
+        ["notifications.answer_seconds"] = Form.WaitSeconds,
     };
 
     /// <summary>Null when <paramref name="value"/> suits <paramref name="key"/>; else why not, naming the setting.</summary>
@@ -64,6 +69,8 @@ public static class SettingRules
             Form.Reachable => v.ToLowerInvariant() is "auto" or "true" or "false",
             Form.PermissionAnswer => v.ToLowerInvariant() is "allow" or "deny" or "never",
             Form.WindowSize => MurmurManor.Engine.Automation.ScriptParser.TryParseSize(v, out _, out _),
+            Form.Timers => v.ToLowerInvariant() is "auto" or "off",
+            Form.WaitSeconds => Number(v) is >= 0 and <= 86400,
             _ => false,
         };
         return ok ? null : $"setting '{key}' ignored: '{value}' is not {Expected(form)}";
@@ -82,6 +89,8 @@ public static class SettingRules
         Form.Reachable => "auto, true or false",
         Form.PermissionAnswer => "allow, deny or never",
         Form.WindowSize => "WIDTHxHEIGHT",
+        Form.Timers => "auto or off",
+        Form.WaitSeconds => "a number of seconds from 0 to 86400",
         _ => "valid",
     };
 }

@@ -3,6 +3,7 @@ using MurmurManor.Sdk.Ads;
 using MurmurManor.Sdk.Analytics;
 using MurmurManor.Sdk.Attribution;
 using MurmurManor.Sdk.Consent;
+using MurmurManor.Sdk.Notifications;
 using MurmurManor.Sdk.RemoteConfig;
 using MurmurManor.Sdk.Social;
 
@@ -10,17 +11,31 @@ namespace MurmurManor.Sdk;
 
 /// <summary>
 /// Puts the desktop stand-ins of every platform SDK into a world's services: ad mediation, display ads, consent,
-/// cloud services, remote configuration, analytics, attribution and social. The app calls it once at start, after
+/// cloud services, remote configuration, analytics, attribution, social and local notifications. The app calls it once at start, after
 /// the engine's network services are installed; all of them read the backend's address from "liveops.url".
 /// </summary>
 public static class StandIns
 {
     public const string PumpObjectName = "LiveOpsEvents";
+    public const string ReminderObjectName = "Reminders";
 
     public static void Install(World world)
     {
         InstallServices(world);
         InstallAds(world);
+        InstallNotifications(world);
+    }
+
+    /// <summary>Local notifications: the schedule in the data folder, user timers where the session has them.</summary>
+    public static DesktopNotifications InstallNotifications(World world)
+    {
+        world.MakeCurrent();
+        var notifications = new DesktopNotifications(world);
+        world.Services.Set<ILocalNotificationService>(notifications);
+        var pump = new SceneObject(ReminderObjectName);
+        pump.KeepAcrossLoads();
+        pump.AddComponent<ReminderPump>().Service = notifications;
+        return notifications;
     }
 
     /// <summary>Cloud services, remote configuration, analytics, attribution and social; the analytics uploader they share.</summary>

@@ -58,8 +58,7 @@ public sealed class TextureLibrary : IDisposable
         if (!GpuEnabled || e.OnGpu) return e;
         if (e.Decoding == null)
         {
-            var path = ContentPaths.Resolve(_contentRoot, sprite!)!;
-            e.Decoding = Task.Run(() => { e.Decoded = Raylib.LoadImage(path); });
+            StartDecode(e, sprite!);
             return null;
         }
         if (!e.Decoding.IsCompleted) return null;
@@ -79,6 +78,13 @@ public sealed class TextureLibrary : IDisposable
         }
         e.Size = size;
         return e;
+    }
+
+    // Its own method: a lambda in Get would capture Get's locals, allocating a closure on every draw.
+    private void StartDecode(Entry e, string sprite)
+    {
+        var path = ContentPaths.Resolve(_contentRoot, sprite)!;
+        e.Decoding = Task.Run(() => { e.Decoded = Raylib.LoadImage(path); });
     }
 
     private void Upload(string sprite, Entry e)

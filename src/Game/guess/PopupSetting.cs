@@ -154,6 +154,9 @@ public class PopupSetting : PopupBase
         var isOn = !user.dataSave.isNotiOn;
         user.SetNoti(isOn);
         CheckSettingState(isOn, notiOn?.SceneObject, notiOff?.SceneObject);
+        // The switch is obeyed, not only stored: off cancels what is scheduled, on fills the rest of this month.
+        var reminders = NotificationManager.instance;
+        if (reminders != null && reminders.IsAlive) reminders.SetRemindersOn(isOn);
     }
 
     public virtual void ClickVibrate()

@@ -1,4 +1,4 @@
-/// <summary>The remote-configuration, analytics and social managers of the scenes.</summary>
+/// <summary>The remote-configuration, analytics, social and reminder managers of the scenes.</summary>
 public static class ServiceObjects
 {
     /// <summary>
@@ -11,6 +11,25 @@ public static class ServiceObjects
         new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
         new SceneObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         new SceneObject("SocialMgr").AddComponent<SocialMgr>();
+        AddNotifications();
+    }
+
+    // The reminder catalogue is not one the game refuses to start without: a broken one costs its error lines
+    // and leaves the reminders without channels.
+    private static void AddNotifications()
+    {
+        var manager = new SceneObject("NotificationManager").AddComponent<NotificationManager>();
+        try
+        {
+            var json = CatalogueLoader.ForCurrentWorld().LoadNotifications(NotificationConfig.TypeNames());
+            manager.data = NotificationConfig.FromJson(json);
+            manager.contents = json.contents.ToArray();
+        }
+        catch (CatalogueException e)
+        {
+            foreach (var line in e.Errors) Log.Error(line);
+            manager.data = new NotificationConfig { Name = nameof(NotificationConfig) };
+        }
     }
 
     /// <summary>Objects of the "Gameplay" scene: none, the service managers came with "Loading" and stayed.</summary>
