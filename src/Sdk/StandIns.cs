@@ -5,13 +5,14 @@ using MurmurManor.Sdk.Attribution;
 using MurmurManor.Sdk.Consent;
 using MurmurManor.Sdk.Notifications;
 using MurmurManor.Sdk.RemoteConfig;
+using MurmurManor.Sdk.Review;
 using MurmurManor.Sdk.Social;
 
 namespace MurmurManor.Sdk;
 
 /// <summary>
 /// Puts the desktop stand-ins of every platform SDK into a world's services: ad mediation, display ads, consent,
-/// cloud services, remote configuration, analytics, attribution, social and local notifications. The app calls it once at start, after
+/// cloud services, remote configuration, analytics, attribution, social, review and local notifications. The app calls it once at start, after
 /// the engine's network services are installed; all of them read the backend's address from "liveops.url".
 /// </summary>
 public static class StandIns
@@ -38,7 +39,7 @@ public static class StandIns
         return notifications;
     }
 
-    /// <summary>Cloud services, remote configuration, analytics, attribution and social; the analytics uploader they share.</summary>
+    /// <summary>Cloud services, remote configuration, analytics, attribution, social and review; the analytics uploader they share.</summary>
     public static EventUploader InstallServices(World world)
     {
         world.MakeCurrent();
@@ -54,6 +55,7 @@ public static class StandIns
         world.Services.Set<IAnalyticsService>(new LiveOpsAnalytics(uploader));
         world.Services.Set<IAttributionService>(new LiveOpsAttribution(uploader));
         world.Services.Set<ISocialSdk>(new DesktopSocial(world));
+        world.Services.Set<IReviewService>(new DesktopReview(world));
         return uploader;
     }
 

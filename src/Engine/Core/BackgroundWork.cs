@@ -10,6 +10,12 @@ public sealed class BackgroundWork
     private readonly List<Task> _pending = new();
     private readonly TaskCompletionSource _interrupted = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>
+    /// True once something waits for this work between frames (the headless host, unless paced by the real clock).
+    /// Work that exists only to be waited for need not be made otherwise.
+    /// </summary>
+    public bool IsAwaited { get; set; }
+
     public void Track(Task task)
     {
         lock (_lock)
@@ -23,6 +29,7 @@ public sealed class BackgroundWork
     /// <summary>Waits for what is pending now, up to <paramref name="timeout"/>. True when all finished.</summary>
     public bool WaitPending(TimeSpan timeout)
     {
+        IsAwaited = true;
         Task[] tasks;
         lock (_lock)
         {

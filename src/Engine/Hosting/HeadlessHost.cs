@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IHost
     {
         World = world;
         Realtime = world.Settings.GetBool("headless.realtime");
+        world.Background.IsAwaited = !Realtime;
     }
 
     public World World { get; }

@@ -284,7 +284,8 @@ public sealed class VideoPlayer : Behaviour
     private void TrackNeeded()
     {
         var decoder = _decoder;
-        if (decoder == null) return;
+        // In a window nothing waits between frames: the decoder simply runs ahead, and a frame allocates no wait.
+        if (decoder == null || !World.Background.IsAwaited) return;
         Func<bool>? done = null;
         if (IsPlaying)
         {

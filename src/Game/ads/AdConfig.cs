@@ -24,4 +24,6 @@ public static class AdConfig
     public static bool inter_ad_on_off => Remote?.inter_ad_on_off ?? true;
     public static int time_refresh_collap_banner => Remote?.time_refresh_collap_banner ?? 30;
     public static int collap_life_time => Remote?.collap_life_time ?? 3;
+    public static int level_show_rate => Remote?.level_show_rate ?? 1;
+    public static bool show_rate_off_country => Remote?.show_rate_off_country ?? false;
 }

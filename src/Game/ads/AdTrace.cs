@@ -6,4 +6,7 @@ internal static class AdTrace
 
     public static void Banner(string format, string action)
         => World.CurrentOrNull?.Trace.Emit("ad.banner", "format", format, "action", action);
+
+    public static void Cover(string action)
+        => World.CurrentOrNull?.Trace.Emit("ad.cover", "action", action);
 }

@@ -89,6 +89,22 @@ public partial class AdsManager
 
     public void LoadFullAds() => LoadInterstitial();
 
+    /// <summary>Starts the network again when it never came up and the device can reach the internet now.</summary>
+    public void ReinitAdSdk()
+    {
+        if (!CheckInternet() || Sdk.IsInitialized) return;
+        Bind();
+        Sdk.SetSdkKey(MediationSdkKey);
+        Sdk.InitializeSdk();
+    }
+
+    public void TryInitAndRequestAd()
+    {
+        ReinitAdSdk();
+        LoadRewardedAd();
+        LoadInterstitial();
+    }
+
     private void OnInterstitialLoaded(AdImpression ad)
     {
         interstitialRetryAttempt = 0;
@@ -239,8 +255,16 @@ public partial class AdsManager
         AdTrace.Banner("banner", "hide");
     }
 
-    // The banner spans the window; the reference layout's width stands in until the window reports its own.
-    private static float ScreenWidth() => 1080f;
+    // The banner spans the screen: its width in pixels, the window's (or the headless host's virtual screen's).
+    private float ScreenWidth() => (UiSystem.Of(World)?.ScreenSize ?? UiSystem.DefaultScreen).X;
+
+    public void RemoveListen() => UnsubscribeEvery(BannerHandlers);
+
+    public void CheckBanner()
+    {
+        RemoveListen();
+        InitializeBannerAds();
+    }
 
     // ---- MREC ----
 
@@ -257,6 +281,14 @@ public partial class AdsManager
     {
         Sdk.CreateMRec(MrecAdUnitId, AdViewPosition.BottomCenter);
         AdTrace.Banner("mrec", "create");
+    }
+
+    public void RemoveListenMRECS() => UnsubscribeEvery(MRecHandlers);
+
+    public void CheckMRECS()
+    {
+        RemoveListenMRECS();
+        InitializeMRecAds();
     }
 
     private void OnMRecLoaded(AdImpression ad) => mrecsRetryAttempt = 0;
@@ -343,6 +375,12 @@ public partial class AdsManager
     private void Unsubscribe(EventTable<IAdMediationSdk> handlers)
     {
         if (_subscriptions.Remove(handlers)) handlers.Unsubscribe(Sdk);
+    }
+
+    // The MREC's handlers may be on the network several times over; every copy goes.
+    private void UnsubscribeEvery(EventTable<IAdMediationSdk> handlers)
+    {
+        while (_subscriptions.Contains(handlers)) Unsubscribe(handlers);
     }
 
     private void UnsubscribeAll()

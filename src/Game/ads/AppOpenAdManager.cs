@@ -23,6 +23,10 @@ public class AppOpenAdManager : Behaviour
     protected override void Created()
     {
         if (!AdSingleton.Claim(ref instance, this)) return;
+        // The class-wide flags start over with each run, as they would in a new process.
+        ConfigResumeApp = true;
+        ResumeFromAds = false;
+        actionFullAds = null;
         ID_TIER_1 = AdSettings.AppOpenUnit;
         RemoteConfigHooks.ApplyAppOpenAdUnit = id =>
         {
@@ -71,6 +75,22 @@ public class AppOpenAdManager : Behaviour
             return;
         }
         actionDone?.Invoke();
+    }
+
+    // The engine's pause hook: the window lost focus or was minimised, and came back.
+    protected override void Paused(bool paused)
+    {
+        if (paused || instance != this) return;
+        // Coming back to an app-open ad that is still up is no return to the game.
+        if (!ConfigResumeApp || ResumeFromAds || isStart || isShowingAd) return;
+        AOALoading.Instance.Show();
+        StartTask(ShowAfterCover());
+    }
+
+    private IEnumerator ShowAfterCover()
+    {
+        yield return Wait.Realtime(1f);
+        ShowAdIfAvailable(() => AOALoading.Instance.Hide());
     }
 
     public void SetAdsInterval()

@@ -170,13 +170,15 @@ public class ScreenShowVideo : ScreenBase
             return;
         }
         var path = World.DataDir + "/" + nameVideo + ".mp4";
-        if (!File.Exists(path))
-        {
-            Log.Error("Video file not downloaded yet: " + nameVideo + ".mp4");
-            downloading?.Watch(path);
-        }
-        else downloading?.Stop();
         videoPlayer.Url = path;
+        if (File.Exists(path))
+        {
+            downloading?.Stop();
+            return;
+        }
+        // Missing: fetched now, for the next showing; this one has no picture, so the wait is shown instead.
+        downloading?.Watch(path);
+        GlobalVirable.instance?.DownloadThisVideo(nameVideo);
     }
 
     private void StartVideo()

@@ -10,8 +10,8 @@ public static class AdObjects
     public static void AddToLoading()
     {
         new SceneObject("AdsManager").AddComponent<AdsManager>();
-        // The class default keeps app-open ads off; the scene leaves it so.
-        new SceneObject("AppOpenAdManager").AddComponent<AppOpenAdManager>();
+        // The class default keeps app-open ads off; the scene turns them on unless the build is an ad-free debug one.
+        new SceneObject("AppOpenAdManager").AddComponent<AppOpenAdManager>().isDebug = AdSettings.Debug;
         new SceneObject("DisplayAdsManager").AddComponent<DisplayAdsManager>();
         // Kept: the remote fetch that starts consent may finish after "Gameplay" replaced this scene.
         var consentObject = new SceneObject("GDPRManager");
@@ -42,13 +42,49 @@ public static class AdObjects
         view.SetActive(false);
         collap._mrecView = view;
         collap._btnClose = button;
+        AddCover();
+    }
+
+    /// <summary>
+    /// The cover shown on the player's return while an app-open ad is awaited: its own canvas over every screen
+    /// and popup and the bottom ad views, under the full-screen ads themselves.
+    /// </summary>
+    public static AOALoading AddCover()
+    {
+        var root = SceneKit.CanvasRoot("AOALoading", CoverSortOrder);
+        var cover = root.AddComponent<AOALoading>();
+        var view = SceneKit.Full("ContentView", root.Transform);
+        // It takes every tap while up: nothing under it should start while an ad may follow.
+        SceneKit.Picture(view, null, new Color(0.05f, 0.03f, 0.09f, 0.96f));
+        var text = SceneKit.Box("Text", view.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120));
+        var label = SceneKit.Label(text, "Loading...", 64);
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Color = new Color(0.85f, 0.8f, 0.95f);
+        view.SetActive(false);
+        cover._contentView = view;
+        return cover;
+    }
+
+    // Above the bottom ad views' canvas (31000), below the full-screen ads' (32000).
+    private const int CoverSortOrder = 31500;
+
+    /// <summary>
+    /// The loader of a screen whose list holds several slots (the call gallery): made with <see cref="NativeSlot"/>
+    /// and <c>ownLoader: false</c>, filled one after another while the screen is fully shown.
+    /// </summary>
+    public static NativeAdsAdLoader SlotsLoader(SceneObject screen, INativeAdsView view)
+    {
+        var loader = screen.AddComponent<NativeAdsAdLoader>();
+        loader.views = view;
+        return loader;
     }
 
     /// <summary>
     /// A native ad slot for a screen's native-ad view: a placeholder until an ad fills it, then the ad's icon,
-    /// headline, advertiser and call to action on a card with an "Ad" mark; its one-slot loader beside it.
+    /// headline, advertiser and call to action on a card with an "Ad" mark; its one-slot loader beside it unless
+    /// a screen's loader fills it (<paramref name="ownLoader"/> false).
     /// </summary>
-    public static NativeAds NativeSlot(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    public static NativeAds NativeSlot(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool ownLoader = true)
     {
         var holder = SceneKit.Box("NativeSlot", parent, anchor, position, size, new Vector2(0.5f, 0f));
         var load = SceneKit.Full("Loading", holder.Transform);
@@ -82,7 +118,7 @@ public static class AdObjects
 
         slot.load = load;
         card.SetActive(false);
-        holder.AddComponent<NativeAdsAdOnce>().nativeAd = slot;
+        if (ownLoader) holder.AddComponent<NativeAdsAdOnce>().nativeAd = slot;
         return slot;
     }
 

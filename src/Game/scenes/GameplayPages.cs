@@ -20,11 +20,11 @@ public static class GameplayPages
 
     public static ScreenVideoGallery BuildVideoGallery(Transform uiRoot) => VideoGalleryScene.Build(uiRoot);
 
-    public static ScreenCallGallery BuildCallGallery(Transform uiRoot) => Screen<ScreenCallGallery>("ScreenCallGallery", uiRoot);
+    public static ScreenCallGallery BuildCallGallery(Transform uiRoot) => CallScenes.BuildGallery(uiRoot);
 
-    public static ScreenReng BuildRinging(Transform uiRoot) => Screen<ScreenReng>("ScreenReng", uiRoot);
+    public static ScreenReng BuildRinging(Transform uiRoot) => CallScenes.BuildRinging(uiRoot);
 
-    public static ScreenVideoCall BuildVideoCall(Transform uiRoot) => Screen<ScreenVideoCall>("ScreenVideoCall", uiRoot);
+    public static ScreenVideoCall BuildVideoCall(Transform uiRoot) => CallScenes.BuildVideoCall(uiRoot);
 
     /// <summary>The chat hub with its character picker and conversation screen inside it.</summary>
     public static ChatManager BuildChat(Transform uiRoot) => ChatScene.Build(uiRoot);

@@ -32,6 +32,11 @@ public static class ServiceObjects
         }
     }
 
-    /// <summary>Objects of the "Gameplay" scene: none, the service managers came with "Loading" and stayed.</summary>
-    public static void AddToGameplay(Transform uiRoot) { }
+    /// <summary>Objects of the "Gameplay" scene: the rating panel, which the navigator holds; the service managers came with "Loading" and stayed.</summary>
+    public static void AddToGameplay(Transform uiRoot)
+    {
+        var rate = RatePanelScene.Build();
+        var navigator = uiRoot.SceneObject.GetComponent<UIManager>();
+        if (navigator != null) navigator.rateManager = rate;
+    }
 }

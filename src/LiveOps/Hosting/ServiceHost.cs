@@ -114,6 +114,7 @@ internal static class ServiceHost
         app.MapMethods("/ads/creative/{id}", getOrHead, (string id) => ads.Media(id, icon: false));
         app.MapMethods("/ads/creative/{id}/icon", getOrHead, (string id) => ads.Media(id, icon: true));
         app.MapGet("/ads/{format}", (HttpContext context, string format, string? unit) => ads.Request(context, format, unit));
+        Store.StoreEndpoints.Map(app, contentDir);
 
         // Tables exist before the first request is accepted, unless the store is unreachable now.
         await store.InitializeAsync(ct);

@@ -85,6 +85,10 @@ public class VoiceFlowTests
         game.RunFor(0.2);
         Assert.True(next.SceneObject.ActiveSelf);
         Assert.Contains(game.Since(mark, "video.play"), e => e.FieldText("source") == "voice_00");
+        // The install's first answer video offers the rating panel over the screen; the player closes it first.
+        Assert.Single(game.Since(mark, "popup.shown"), e => e.FieldText("name") == "RateManager");
+        game.Tap("RatePanel/BtnBackdrop");
+        game.RunFor(0.3);
 
         mark = game.Mark();
         game.Tap(VoiceGame.Video + "/BtnNextQuestion");

@@ -15,7 +15,7 @@ internal sealed class AdWorld : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public AdWorld(bool debug = false, string reachable = "true", Action<Settings>? configure = null)
+    public AdWorld(bool debug = false, string reachable = "true", Action<Settings>? configure = null, bool startFormats = true)
     {
         DataDir = _dir.Path;
         var settings = new Settings();
@@ -38,6 +38,7 @@ internal sealed class AdWorld : IDisposable
 
         Remote = new SceneObject("RemoteConfig").AddComponent<RemoteConfigControl>();
         Ads = new SceneObject("Ads").AddComponent<AdsManager>();
+        if (!startFormats) return;
         Ads.InitializeInterstitialAds();
         Ads.InitializeRewardedAds();
     }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Hosting;
+using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.Tracing;
+using MurmurManor.Engine.UI;
+
+namespace MurmurManor.App.Tests.Calls;
+
+/// <summary>
+/// The real game on the headless host with the embedded backend, the shipped stand-ins, the virtual camera and
+/// the camera permission answered "allow", stepped frame by frame; taps go through the real hit test.
+/// </summary>
+internal sealed class CallRun : IDisposable
+{
+    public const string Gallery = "UIManager/ScreenCallGallery/";
+    public const string Ringing = "UIManager/ScreenReng/";
+    public const string Call = "UIManager/ScreenVideoCall/";
+
+    /// <summary>How long the bottom MREC stays up over the call controls once a call is accepted.</summary>
+    public const double MrecUp = 3.2;
+
+    private readonly EmbeddedBackend? _backend;
+    private readonly TempDir? _ownDir;
+    private UiAutomation? _input;
+
+    public CallRun(string? dataDir = null, params (string Key, string Value)[] settings)
+        : this(dataDir, null, settings)
+    {
+    }
+
+    /// <summary>With an ad network of the test's own in place of the house mediation.</summary>
+    public CallRun(string? dataDir, IAdMediationSdk? network, params (string Key, string Value)[] settings)
+    {
+        if (dataDir == null) _ownDir = new TempDir("mm-call-run-");
+        DataDir = dataDir ?? _ownDir!.Path;
+        var s = new Settings();
+        s.Set("camera.virtual", "true");
+        s.Set("permissions.answer", "allow");
+        foreach (var (k, v) in settings) s.Set(k, v);
+        var trace = new TraceWriter();
+        trace.Emitted += e => { lock (Events) Events.Add(e); };
+        World = new World(new WorldOptions { DataDir = DataDir, ManualClock = true, Trace = trace, Settings = s, EchoLogToStderr = false });
+        World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
+        Host = (HeadlessHost)(GameComposition.Compose(World, true, TextWriter.Null) ?? throw new InvalidOperationException("content broke a rule"));
+        _backend = EmbeddedBackend.Start(World, waitUntilListening: true);
+        GameComposition.InstallStandIns(World);
+        if (network != null) AdPlatform.Mediation = network;
+        World.Scenes.LoadNow(0);
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public string DataDir { get; }
+    public List<TraceEvent> Events { get; } = new();
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+    public double Time => World.Clock.GameTime;
+
+    /// <summary>Makes <paramref name="dir"/> a content folder like the shipped one whose character list keeps only its first <paramref name="count"/> entries.</summary>
+    public static string ContentWithCharacters(TempDir dir, int count)
+    {
+        var shipped = ContentPaths.FindRoot();
+        foreach (var entry in Directory.GetFileSystemEntries(shipped))
+        {
+            var name = Path.GetFileName(entry);
+            if (name != "data") Directory.CreateSymbolicLink(Path.Combine(dir, name), entry);
+        }
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "data")))
+            File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+        Directory.CreateSymbolicLink(Path.Combine(data, "chat"), Path.Combine(shipped, "data", "chat"));
+        var catalogue = Path.Combine(data, "ScaryCharacterAsset.json");
+        var json = JsonNode.Parse(File.ReadAllText(catalogue))!.AsObject();
+        var list = json["dataList"]!.AsArray();
+        while (list.Count > count) list.RemoveAt(list.Count - 1);
+        File.WriteAllText(catalogue, json.ToJsonString());
+        return dir.Path;
+    }
+
+    public List<TraceEvent> Kind(string kind)
+    {
+        lock (Events) return Events.Where(e => e.Kind == kind).ToList();
+    }
+
+    public int Mark()
+    {
+        lock (Events) return Events.Count;
+    }
+
+    public List<TraceEvent> Since(int mark, string kind)
+    {
+        lock (Events) return Events.Skip(mark).Where(e => e.Kind == kind).ToList();
+    }
+
+    public List<string> Sounds(int mark) => Since(mark, "sound").Select(e => e.FieldText("type") ?? "").ToList();
+
+    public TraceEvent? Shown(int mark, string name) => Since(mark, "screen.shown").FirstOrDefault(e => e.FieldText("name") == name);
+
+    public void RunUntil(Func<bool> condition, double limitSeconds, string what)
+    {
+        var end = Time + limitSeconds;
+        while (!condition())
+        {
+            if (Time > end) throw new TimeoutException($"{what}: not by t={Time:0.00}");
+            Host.RunFrame();
+        }
+    }
+
+    public void RunFor(double seconds)
+    {
+        var end = Time + seconds;
+        while (Time < end - 1e-9) Host.RunFrame();
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    private UiAutomation Input => _input ??= new UiAutomation(World, UiSystem.Of(World)!, Host);
+
+    /// <summary>Taps the object at the path and runs the frames that deliver it; returns what the hit test found.</summary>
+    public string? Tap(string path)
+    {
+        var hit = Input.Tap(path);
+        for (var i = 0; i < 10 && Input.Busy; i++) Host.RunFrame();
+        Host.RunFrame();
+        return hit;
+    }
+
+    /// <summary>Drags from the object's centre by a distance in window pixels (Y down).</summary>
+    public void DragPixels(string path, Vector2 pixels)
+    {
+        var ui = UiSystem.Of(World)!;
+        var from = ui.ScreenCenterOf(Input.Resolve(path)) ?? throw new InvalidOperationException(path + " is not on screen");
+        ui.InjectDrag(from, pixels, 12);
+        for (var i = 0; i < 40 && Input.Busy; i++) Host.RunFrame();
+        Host.RunFrame();
+    }
+
+    public T Screen<T>() where T : ScreenBase => UIManager.Instance.GetScreen<T>()!;
+
+    /// <summary>Home screen up, its overlay gone, then the call button: the gallery is shown.</summary>
+    public CallRun AtGallery()
+    {
+        RunUntil(() => Kind("screen.shown").Any(e => e.FieldText("name") == "ScreenHome"), 40, "home screen");
+        var home = Screen<ScreenHome>();
+        RunUntil(() => home.goWaiting is { ActiveSelf: false } && Kind("remote_config").Count > 0, 10, "home ready");
+        // The MREC panel over the bottom buttons goes after 3 s.
+        RunFor(3.5);
+        Tap("UIManager/ScreenHome/BtnCall");
+        RunUntil(() => Screen<ScreenCallGallery>().isShowing, 5, "gallery");
+        RunFor(0.5);
+        return this;
+    }
+
+    /// <summary>From the gallery: the card's select button, then accept; returns when the call screen is shown.</summary>
+    public CallRun InCall(int card = 1)
+    {
+        Ring(card);
+        Tap(Ringing + "BtnAccept");
+        RunUntil(() => Screen<ScreenVideoCall>().isShowing, 5, "call screen");
+        return this;
+    }
+
+    public CallRun Ring(int card = 1)
+    {
+        Tap(Gallery + "Scroll/Content/ItemCharacterVideoCall" + (card == 1 ? "" : "#" + card) + "/BtnSelect");
+        RunUntil(() => Screen<ScreenReng>().isShowing, 5, "ringing");
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (!World.HasQuit) World.DoQuit();
+        #pragma warning disable RS0030 // test teardown waits for the backend to stop
+        _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
+        AdAnalytics.Reset();
+        RemoteConfigHooks.Reset();
+        World.Dispose();
+        _ownDir?.Dispose();
+    }
+}
