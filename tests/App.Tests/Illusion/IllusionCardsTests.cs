@@ -38,6 +38,7 @@ public class IllusionCardsTests
 
         game.Tap(IllusionGame.CardPath(game.RightCard));
         game.RunUntil(() => game.Screen_.guessManager!.screenShowVideo!.btnNextQuestion!.SceneObject.ActiveSelf, 12);
+        game.CloseRating();
         game.Tap(IllusionGame.Video + "/BtnNextQuestion");
         game.RunUntil(() => game.Screen_.currentGuessData!.index == index + 1, 5);
         Assert.True(game.Screen_._btnFifty!.Interactable && game.Screen_._btnHint!.Interactable && game.Screen_._btnHearAgain!.Interactable);

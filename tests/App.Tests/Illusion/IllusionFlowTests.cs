@@ -46,6 +46,7 @@ public class IllusionFlowTests
         game.RunFor(2.1);
         Assert.Contains(game.Since(mark, "video.play"), e => e.FieldText("source") == "illusion_01");
         mark = game.Mark();
+        game.CloseRating();
         game.Tap(IllusionGame.Video + "/BtnNextQuestion");
         game.RunUntil(() => game.Sound("Count321", mark) != null, 3);
         Assert.Equal(2, game.Progress.GetCurrentIndexIllu());
@@ -156,6 +157,7 @@ public class IllusionFlowTests
         game.Tap(IllusionGame.CardPath(game.RightCard));
         game.RunUntil(() => game.Screen_.guessManager!.screenShowVideo!.btnNextQuestion!.SceneObject.ActiveSelf, 8);
         var mark = game.Mark();
+        game.CloseRating();
         game.Tap(IllusionGame.Video + "/BtnNextQuestion");
         game.RunUntil(() => game.Sound("Count321", mark) != null, 3);
 

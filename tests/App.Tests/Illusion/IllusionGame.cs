@@ -63,6 +63,20 @@ internal sealed class IllusionGame : IDisposable
         return Content + "/GuessIllusionItem" + (n == 1 ? "" : "#" + n) + "/Mask/IconAnswer";
     }
 
+    /// <summary>The install's first answer video offers the rating panel over the screen; the player closes it.</summary>
+    public void CloseRating()
+    {
+        int shown, hidden;
+        lock (Events)
+        {
+            shown = Events.Count(e => e.Kind == "popup.shown" && e.FieldText("name") == "RateManager");
+            hidden = Events.Count(e => e.Kind == "popup.hidden" && e.FieldText("name") == "RateManager");
+        }
+        if (shown <= hidden) return;
+        Tap("RatePanel/BtnBackdrop");
+        RunFor(0.3);
+    }
+
     public string? Tap(string path) => Game.Tap(path);
 
     public void Play(string script, Action? eachFrame = null, double limit = 120) => Game.Play(script, eachFrame, limit);
