@@ -7,13 +7,21 @@ namespace MurmurManor.Engine.Audio;
 /// Decoded sound: float samples, interleaved by channel; clips that are loaded or synthesized are at 48 kHz.
 /// A clip loaded in the background (<see cref="LoadInBackground"/>) exists at once and is <see cref="IsReady"/>
 /// once decoded: until then it has no frames, and a source playing it waits at its start in silence.
+/// A long Ogg track at the mixer's rate (music) is not decoded whole: the clip keeps the file's bytes and each
+/// voice that plays it decodes as it goes (<see cref="IsStreamed"/>).
 /// </summary>
 public sealed class AudioClip
 {
     private AudioClip? _atMixRate;
     private float[][]? _planes;
+    /// <summary>Ogg tracks at least this long are streamed rather than held as samples.</summary>
+    public const float StreamFromSeconds = 10f;
+
     private float[] _samples;
     private volatile bool _ready;
+    private byte[]? _encoded;
+    private long _streamFrames;
+    private StreamedClipReader? _spareReader;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
@@ -38,7 +46,9 @@ public sealed class AudioClip
     public float[] Samples => _samples;
     public int Channels { get; private set; }
     public int SampleRate { get; }
-    public int FrameCount => Channels <= 0 ? 0 : _samples.Length / Channels;
+    public int FrameCount => _encoded != null ? (int)_streamFrames : Channels <= 0 ? 0 : _samples.Length / Channels;
+    /// <summary>Decoded while it plays, from the file's bytes; <see cref="Samples"/> is empty.</summary>
+    public bool IsStreamed => _encoded != null;
     /// <summary>Length in seconds (0 while it is still being decoded).</summary>
     public float Length => SampleRate <= 0 ? 0f : (float)FrameCount / SampleRate;
     /// <summary>True once decoded with no sound (a failed load); a clip still being decoded is not empty.</summary>
@@ -84,8 +94,13 @@ public sealed class AudioClip
         {
             try
             {
-                var (samples, channels) = Decode(path, log);
-                clip.Publish(samples, channels);
+                if (TryOpenStream(path, out var encoded, out var channels, out var frames))
+                {
+                    clip.PublishStream(encoded, channels, frames);
+                    return;
+                }
+                var (samples, decodedChannels) = Decode(path, log);
+                clip.Publish(samples, decodedChannels);
             }
             catch (Exception e)
             {
@@ -97,6 +112,46 @@ public sealed class AudioClip
         work?.Track(clip.Loaded);
         return clip;
     }
+
+    /// <summary>
+    /// True for an Ogg file at the mixer's rate that is long enough to stream, with its bytes and shape. Any
+    /// doubt (unreadable, another rate, no length) leaves it to the whole decode, which reports the problem.
+    /// </summary>
+    private static bool TryOpenStream(string path, out byte[] encoded, out int channels, out long frames)
+    {
+        encoded = Array.Empty<byte>();
+        channels = 0;
+        frames = 0;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!OggDecoder.IsOgg(bytes)) return false;
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            if (reader.SampleRate != AudioMixer.SampleRate || reader.Channels <= 0) return false;
+            if (reader.TotalSamples < StreamFromSeconds * AudioMixer.SampleRate || reader.TotalSamples > int.MaxValue) return false;
+            (encoded, channels, frames) = (bytes, reader.Channels, reader.TotalSamples);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException or InvalidOperationException or IndexOutOfRangeException or EndOfStreamException)
+        {
+            return false;
+        }
+    }
+
+    private void PublishStream(byte[] encoded, int channels, long frames)
+    {
+        _encoded = encoded;
+        _streamFrames = frames;
+        Channels = channels;
+        // The first voice finds its decoder made and its first frames decoded here, off the frame thread.
+        var reader = new StreamedClipReader(this, encoded);
+        reader.Prime();
+        _spareReader = reader;
+        _ready = true;
+    }
+
+    /// <summary>A decoder for one voice of a streamed clip (the one made when it loaded, then new ones).</summary>
+    internal StreamedClipReader NewReader() => Interlocked.Exchange(ref _spareReader, null) ?? new StreamedClipReader(this, _encoded!);
 
     private void Publish(float[] samples, int channels)
     {
@@ -147,8 +202,8 @@ public sealed class AudioClip
     /// </summary>
     internal AudioClip ForMixing()
     {
-        // A background load publishes its planes itself, at the mixer's rate.
-        if (!_ready) return this;
+        // A background load publishes its planes itself, at the mixer's rate; a streamed clip has none.
+        if (!_ready || IsStreamed) return this;
         var clip = SampleRate == AudioMixer.SampleRate || Channels <= 0 || SampleRate <= 0
             ? this
             : _atMixRate ??= new AudioClip(Name, Resampler.Resample(Samples[..(FrameCount * Channels)], Channels, SampleRate, AudioMixer.SampleRate), Channels, AudioMixer.SampleRate);

@@ -112,7 +112,7 @@ public sealed class AudioMixer
 
     private Span<float> Run(float[][] planes, int seat, int length) => planes[seat].AsSpan(_runFrom[seat], length);
 
-    private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip is { IsReady: true };
+    private static bool IsSingleClip(MixerChannel ch) => ch.OneShots.Count == 0 && ch.MainPlaying && ch.Stream == null && ch.Clip is { IsReady: true, IsStreamed: false };
 
     /// <summary>
     /// Mixes up to four heard single-clip sources in one pass over the mix, each clip read once, in runs that
@@ -221,7 +221,7 @@ public sealed class AudioMixer
             {
                 // Still being decoded: the source waits at its start, silent.
             }
-            else if (ch.Clip == null || AddClip(ch.Clip, ref ch.Position, ch.Loop, ch.Volume, left, right))
+            else if (ch.Clip == null || AddClip(ch.Clip, ref ch.Reader, ref ch.Position, ch.Loop, ch.Volume, left, right))
             {
                 ch.MainPlaying = false;
                 ch.Position = 0;
@@ -232,7 +232,7 @@ public sealed class AudioMixer
         for (var j = shots.Length - 1; j >= 0; j--)
         {
             ref var v = ref shots[j];
-            if (!v.Clip.IsReady || !AddClip(v.Clip, ref v.Position, false, ch.Volume * v.Scale, left, right)) continue;
+            if (!v.Clip.IsReady || !AddClip(v.Clip, ref v.Reader, ref v.Position, false, ch.Volume * v.Scale, left, right)) continue;
             shots[j] = shots[^1];
             ch.OneShots.RemoveAt(ch.OneShots.Count - 1);
             shots = CollectionsMarshal.AsSpan(ch.OneShots);
@@ -277,8 +277,9 @@ public sealed class AudioMixer
     }
 
     /// <summary>Adds a clip's frames from <paramref name="position"/>; true when a clip that does not loop has ended.</summary>
-    private static bool AddClip(AudioClip clip, ref long position, bool loop, float gain, Span<float> left, Span<float> right)
+    private static bool AddClip(AudioClip clip, ref StreamedClipReader? reader, ref long position, bool loop, float gain, Span<float> left, Span<float> right)
     {
+        if (clip.IsStreamed) return AddStreamed(clip, ref reader, ref position, loop, gain, left, right);
         var total = clip.FrameCount;
         if (total == 0) return true;
         var planes = clip.Planes;
@@ -297,6 +298,40 @@ public sealed class AudioMixer
             VectorMath.MultiplyAdd(planes[^1].AsSpan(src, take), gain, right.Slice(i, take));
             i += take;
             position += take;
+        }
+        if (position < total) return false;
+        if (!loop) return true;
+        position = 0;
+        return false;
+    }
+
+    /// <summary>As <see cref="AddClip"/>, decoding a streamed clip as it goes; a loop starts again from its first frame.</summary>
+    private static bool AddStreamed(AudioClip clip, ref StreamedClipReader? reader, ref long position, bool loop, float gain, Span<float> left, Span<float> right)
+    {
+        var total = clip.FrameCount;
+        if (total == 0) return true;
+        // Only a voice that started before its clip had loaded gets here without one: it takes the clip's spare.
+        if (reader == null || !ReferenceEquals(reader.Clip, clip)) reader = clip.NewReader();
+        var frames = left.Length;
+        var i = 0;
+        while (i < frames)
+        {
+            if (position >= total)
+            {
+                if (!loop) return true;
+                position = 0;
+            }
+            var want = (int)Math.Min(frames - i, total - position);
+            var got = reader.AddFrom(position, gain, left.Slice(i, want), right.Slice(i, want));
+            i += got;
+            position += got;
+            if (got < want)
+            {
+                // Nothing decodes even from the start: the voice ends rather than spin.
+                if (position == 0) return true;
+                // The stream ended before its stated length: its end is here.
+                position = total;
+            }
         }
         if (position < total) return false;
         if (!loop) return true;

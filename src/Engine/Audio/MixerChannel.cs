@@ -14,6 +14,8 @@ internal sealed class MixerChannel
     public bool Mute;
     public bool Loop;
     public AudioClip? Clip;
+    /// <summary>The main voice's decoder while <see cref="Clip"/> is a streamed clip.</summary>
+    public StreamedClipReader? Reader;
     public AudioStream? Stream;
     public long Position;
     public bool MainPlaying;

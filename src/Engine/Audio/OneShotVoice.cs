@@ -6,4 +6,5 @@ internal struct OneShotVoice
     public AudioClip Clip;
     public long Position;
     public float Scale;
+    public StreamedClipReader? Reader;
 }

@@ -48,16 +48,20 @@ public sealed class WindowHost : IHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not quit
         IsOpen = Raylib.IsWindowReady();
         if (!IsOpen) throw new InvalidOperationException("The window could not be opened (is DISPLAY set?).");
+        // A frame must not wait for the disk; the last save is awaited when the window closes.
+        World.Prefs.WriteInBackground(World.MainThread);
         WindowOpened?.Invoke();
     }
 
     public int Run()
     {
         Open();
+        var frames = FrameLog.FromSettings(World);
         try
         {
             while (!World.HasQuit)
             {
+                frames?.BeginFrame();
                 if (Raylib.WindowShouldClose())
                 {
                     World.DoQuit();
@@ -72,17 +76,22 @@ public sealed class WindowHost : IHost
                 }
                 BeforeFrame?.Invoke();
                 if (World.HasQuit) break;
+                frames?.BeforeStep();
                 _frameWatch.Restart();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 World.Step(Raylib.GetFrameTime());
+                frames?.AfterStep();
                 Raylib.EndDrawing();
+                frames?.AfterPresent();
                 AfterFrame?.Invoke();
                 IdleWhilePaused();
             }
         }
         finally
         {
+            World.Prefs.FinishBackgroundWrites();
+            frames?.Dispose();
             Raylib.CloseWindow();
             IsOpen = false;
             _idle.Dispose();

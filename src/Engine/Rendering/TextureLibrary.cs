@@ -9,10 +9,15 @@ namespace MurmurManor.Engine.Rendering;
 /// Sprites (PNG or JPEG files) by content-relative path, loaded once and shared; a missing one is logged once and
 /// drawn as nothing. Sizes come from the file's header at once; in a window the picture is decoded on a worker
 /// thread the first time it is drawn and put on the GPU in the first frame after, so a large picture never stalls a
-/// frame.
+/// frame; one bigger than a frame's upload budget goes up a band of rows a frame and is drawn once it is whole.
 /// </summary>
-public sealed class TextureLibrary : IDisposable
+public sealed unsafe class TextureLibrary : IDisposable
 {
+    /// <summary>Bytes of pixels sent to the GPU in one frame: a full-screen picture (8 MB) takes four frames.</summary>
+    internal const int UploadBudgetBytes = 2 << 20;
+
+    private int _budgetFrame = -1;
+    private long _budgetLeft;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Logger _log;
     private readonly string _contentRoot;
@@ -34,6 +39,10 @@ public sealed class TextureLibrary : IDisposable
         // The worker sets Decoded, then the task completes: the frame thread reads it only after seeing that.
         public Task? Decoding;
         public Image Decoded;
+        // A picture going up in bands: its pixels and how many rows are on the GPU.
+        public bool Uploading;
+        public Image Staged;
+        public int RowsDone;
     }
 
     /// <summary>The sprite's pixel size, or zero when it is missing.</summary>
@@ -56,14 +65,18 @@ public sealed class TextureLibrary : IDisposable
         var e = Find(sprite);
         if (e == null) return null;
         if (!GpuEnabled || e.OnGpu) return e;
-        if (e.Decoding == null)
+        if (e.Decoding == null && !e.Uploading)
         {
             StartDecode(e, sprite!);
             return null;
         }
-        if (!e.Decoding.IsCompleted) return null;
-        Upload(sprite!, e);
-        return e.Missing ? null : e;
+        if (e.Decoding != null)
+        {
+            if (!e.Decoding.IsCompleted) return null;
+            Upload(sprite!, e);
+        }
+        if (e.Uploading) UploadRows(e);
+        return e.OnGpu && !e.Missing ? e : null;
     }
 
     private Entry Load(string sprite)
@@ -93,10 +106,22 @@ public sealed class TextureLibrary : IDisposable
         e.Decoding = null;
         e.Decoded = default;
         var tex = default(Texture2D);
+        var banded = false;
         if (Raylib.IsImageValid(image))
         {
-            tex = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            banded = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format) > UploadBudgetBytes && image.Mipmaps == 1;
+            if (banded)
+            {
+                // The texture is made empty; its rows follow over the next frames.
+                var id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
+                tex = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
+                if (!Raylib.IsTextureValid(tex)) Raylib.UnloadImage(image);
+            }
+            else
+            {
+                tex = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+            }
         }
         if (!Raylib.IsTextureValid(tex))
         {
@@ -108,6 +133,35 @@ public sealed class TextureLibrary : IDisposable
         // Smoothing at an edge must not pull in the opposite edge's pixels.
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         e.Texture = tex;
+        if (banded)
+        {
+            e.Staged = image;
+            e.RowsDone = 0;
+            e.Uploading = true;
+        }
+        else e.OnGpu = true;
+    }
+
+    /// <summary>Sends the next rows of a banded picture, within what is left of this frame's budget.</summary>
+    private void UploadRows(Entry e)
+    {
+        var frame = World.CurrentOrNull?.Clock.FrameCount ?? 0;
+        if (frame != _budgetFrame)
+        {
+            _budgetFrame = frame;
+            _budgetLeft = UploadBudgetBytes;
+        }
+        var image = e.Staged;
+        var rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
+        var rows = (int)Math.Min(image.Height - e.RowsDone, _budgetLeft / rowBytes);
+        if (rows <= 0) return;
+        Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, e.RowsDone, image.Width, rows), (byte*)image.Data + (long)e.RowsDone * rowBytes);
+        e.RowsDone += rows;
+        _budgetLeft -= (long)rows * rowBytes;
+        if (e.RowsDone < image.Height) return;
+        Raylib.UnloadImage(image);
+        e.Staged = default;
+        e.Uploading = false;
         e.OnGpu = true;
     }
 
@@ -149,9 +203,12 @@ public sealed class TextureLibrary : IDisposable
         // After the window closed its context is gone, and the textures with it.
         if (Raylib.IsWindowReady())
             foreach (var e in _entries.Values)
-                if (e.OnGpu) Raylib.UnloadTexture(e.Texture);
+                if (e.OnGpu || e.Uploading) Raylib.UnloadTexture(e.Texture);
         foreach (var e in _entries.Values)
+        {
             if (e.Decoding is { IsCompletedSuccessfully: true }) Raylib.UnloadImage(e.Decoded);
+            if (e.Uploading) Raylib.UnloadImage(e.Staged);
+        }
         _entries.Clear();
     }
 }

@@ -23,6 +23,11 @@ public sealed class Preferences
     // The file is there but was neither read nor moved aside: saving over it would destroy it.
     private bool _unreadable;
     private bool _unsavedLogged;
+    private readonly object _writeLock = new();
+    private Core.MainThreadQueue? _mainThread;
+    private (byte[] Bytes, string[] Keys)? _queued;
+    private bool _writerRunning;
+    private Task _writer = Task.CompletedTask;
 
     internal Preferences(string path, Logger log, TraceWriter trace)
     {
@@ -155,6 +160,31 @@ public sealed class Preferences
         _values.Clear();
     }
 
+    /// <summary>
+    /// From now on <see cref="Save"/> hands the file to a writer thread, so a frame never waits for the disk;
+    /// the write is the same temporary file, flushed and renamed. What it reports (the trace line, a failure)
+    /// comes back through <paramref name="mainThread"/>. Headless runs keep writing in the frame: their trace
+    /// must not depend on the disk's speed.
+    /// </summary>
+    public void WriteInBackground(Core.MainThreadQueue mainThread)
+    {
+        lock (_writeLock) _mainThread = mainThread;
+    }
+
+    /// <summary>Waits for a write handed to the writer thread, and writes in the caller's thread again from then on.</summary>
+    public void FinishBackgroundWrites()
+    {
+        Task writing;
+        lock (_writeLock)
+        {
+            _mainThread = null;
+            writing = _writer;
+        }
+        #pragma warning disable RS0030 // the game is ending: its last save must be on disk before the process exits
+        writing.ConfigureAwait(false).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
+    }
+
     /// <summary>Writes the store to disk: temporary file, flushed, then renamed over the old one.</summary>
     public void Save()
     {
@@ -175,6 +205,58 @@ public sealed class Preferences
                 _ => new JsonObject { ["s"] = (string)value },
             };
         }
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root);
+        var keys = _dirty.ToArray();
+        _dirty.Clear();
+        lock (_writeLock)
+        {
+            if (_mainThread is { } queue)
+            {
+                // A save still waiting for the writer is replaced: this one holds everything it held.
+                _queued = _queued is { } older ? (bytes, older.Keys.Union(keys, StringComparer.Ordinal).ToArray()) : (bytes, keys);
+                if (!_writerRunning)
+                {
+                    _writerRunning = true;
+                    _writer = Task.Run(() => WriteQueued(queue));
+                }
+                return;
+            }
+        }
+        if (Write(bytes) is { } error) Failed(error, keys);
+        else _trace.Emit("prefs.saved", "keys", keys);
+    }
+
+    private void WriteQueued(Core.MainThreadQueue queue)
+    {
+        while (true)
+        {
+            (byte[] Bytes, string[] Keys) next;
+            lock (_writeLock)
+            {
+                if (_queued is not { } q)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+                next = q;
+                _queued = null;
+            }
+            var error = Write(next.Bytes);
+            if (error != null) queue.Post(() => Failed(error, next.Keys));
+            else queue.Post(() => _trace.Emit("prefs.saved", "keys", next.Keys));
+        }
+    }
+
+    // The keys still count as unsaved: the next save that works reports them.
+    private void Failed(string error, string[] keys)
+    {
+        _log.Error($"Preferences could not be saved: {error}");
+        foreach (var k in keys) if (!_dirty.Contains(k)) _dirty.Add(k);
+    }
+
+    /// <summary>The crash-safe write; null when it worked, else why not.</summary>
+    private string? Write(byte[] bytes)
+    {
         var tmp = _path + ".tmp";
         try
         {
@@ -182,20 +264,16 @@ public sealed class Preferences
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using var w = new Utf8JsonWriter(fs);
-                root.WriteTo(w);
-                w.Flush();
+                fs.Write(bytes);
                 fs.Flush(true);
             }
             File.Move(tmp, _path, true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved: {e.Message}");
-            return;
+            return e.Message;
         }
-        _trace.Emit("prefs.saved", "keys", _dirty.ToArray());
-        _dirty.Clear();
     }
 
     public override string ToString() => string.Join(", ", _values.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value.Value, CultureInfo.InvariantCulture)));
