@@ -63,7 +63,13 @@ public static unsafe class PictureDecoder
             h = (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23];
             return true;
         }
-        // JPEG: walk the segments to the first start-of-frame marker.
+        return TryJpegSize(b, out w, out h);
+    }
+
+    /// <summary>A JPEG's size: the segments walked to the first start-of-frame marker.</summary>
+    internal static bool TryJpegSize(ReadOnlySpan<byte> b, out int w, out int h)
+    {
+        w = h = 0;
         var i = 2;
         while (i + 9 < b.Length)
         {

@@ -6,10 +6,10 @@ using Raylib_cs;
 namespace MurmurManor.Engine.Rendering;
 
 /// <summary>
-/// Sprites by content-relative path, loaded once and shared; a missing one is logged once and drawn as nothing.
-/// Sizes come from the file's header at once; in a window the picture is decoded on a worker thread the first
-/// time it is drawn and put on the GPU in the first frame after, so a large picture never stalls a frame; one
-/// bigger than a frame's upload budget goes up a band of rows a frame and is drawn once it is whole.
+/// Sprites (PNG or JPEG files) by content-relative path, loaded once and shared; a missing one is logged once and
+/// drawn as nothing. Sizes come from the file's header at once; in a window the picture is decoded on a worker
+/// thread the first time it is drawn and put on the GPU in the first frame after, so a large picture never stalls a
+/// frame; one bigger than a frame's upload budget goes up a band of rows a frame and is drawn once it is whole.
 /// </summary>
 public sealed unsafe class TextureLibrary : IDisposable
 {
@@ -83,7 +83,7 @@ public sealed unsafe class TextureLibrary : IDisposable
     {
         var path = ContentPaths.Resolve(_contentRoot, sprite);
         var e = new Entry();
-        if (path == null || !File.Exists(path) || !TryReadPngSize(path, out var size))
+        if (path == null || !File.Exists(path) || !TryReadSize(path, out var size))
         {
             _log.Error($"Missing sprite: {sprite}");
             e.Missing = true;
@@ -165,18 +165,32 @@ public sealed unsafe class TextureLibrary : IDisposable
         e.OnGpu = true;
     }
 
-    /// <summary>Width and height from a PNG's header, so headless layout knows sprite sizes without decoding.</summary>
-    internal static bool TryReadPngSize(string path, out Vector2 size)
+    /// <summary>
+    /// Width and height from a PNG's or a JPEG's header, so headless layout knows sprite sizes without decoding.
+    /// </summary>
+    internal static bool TryReadSize(string path, out Vector2 size)
     {
         size = Vector2.Zero;
         try
         {
-            Span<byte> head = stackalloc byte[24];
             using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[24];
             if (f.Read(head) < 24) return false;
-            if (head[0] != 0x89 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') return false;
-            var w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
-            var h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+            int w, h;
+            if (head[0] == 0x89 && head[1] == 'P' && head[2] == 'N' && head[3] == 'G')
+            {
+                w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
+                h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+            }
+            else if (head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF)
+            {
+                // Metadata segments come before the frame header; it lies well within the first 64 KB.
+                var start = new byte[Math.Min(f.Length, 65536)];
+                f.Position = 0;
+                f.ReadExactly(start);
+                if (!PictureDecoder.TryJpegSize(start, out w, out h)) return false;
+            }
+            else return false;
             if (w <= 0 || h <= 0) return false;
             size = new Vector2(w, h);
             return true;

@@ -18,6 +18,8 @@ public class ScreenShowVideo : ScreenBase
     public Button? btnBack;
     public bool isShowBtnNext;
     public int frameToCapture;
+    /// <summary>Shown in the empty video area while a video that is not in the data folder yet is fetched.</summary>
+    public VideoDownloadSpinner? downloading;
 
     private TaskHandle? _showNext;
     private bool _subscribed;
@@ -55,7 +57,8 @@ public class ScreenShowVideo : ScreenBase
         Show(btnNextQuestion, false);
         StartShowNext();
         var hub = Hub();
-        SetSource(hub?.GetVideoClip(), hub?.GetPathVideoClip());
+        var file = hub?.GetPathVideoClip() ?? "";
+        SetSource(hub?.GetVideoClip(), file.EndsWith(".mp4", StringComparison.Ordinal) ? file[..^4] : file);
         StartVideo();
         base.OnShow();
     }
@@ -72,7 +75,7 @@ public class ScreenShowVideo : ScreenBase
         }).SetUnscaled();
         Show(btnRestart?.Transform, false);
         Show(btnNextQuestion, false);
-        SetSource(guessData.videoClip, guessData.nameVideo + ".mp4");
+        SetSource(guessData.videoClip, guessData.nameVideo);
         StartVideo();
         base.OnShow();
     }
@@ -86,6 +89,7 @@ public class ScreenShowVideo : ScreenBase
 
     public void ClearVideo()
     {
+        downloading?.Stop();
         if (videoPlayer == null) return;
         videoPlayer.Clip = null;
         videoPlayer.Url = null;
@@ -154,19 +158,27 @@ public class ScreenShowVideo : ScreenBase
         Show(btnNextQuestion, true);
     }
 
-    // A built-in clip when the question has one, else the downloaded file in the data folder.
-    private void SetSource(VideoClip? clip, string? fileName)
+    // A built-in clip when the question has one, else the file in the data folder. A missing file is fetched
+    // for the next viewing; this one plays the path all the same and shows the wait in place of a picture.
+    private void SetSource(VideoClip? clip, string nameVideo)
     {
         if (videoPlayer == null) return;
         if (clip != null)
         {
+            downloading?.Stop();
             videoPlayer.Clip = clip;
             return;
         }
-        var path = Path.Combine(World.DataDir, fileName ?? "");
+        var path = World.DataDir + "/" + nameVideo + ".mp4";
         videoPlayer.Url = path;
-        // Missing: fetched now, for the next showing; this one has no picture.
-        if (!File.Exists(path)) GlobalVirable.instance?.DownloadThisVideo(Path.GetFileNameWithoutExtension(fileName ?? ""));
+        if (File.Exists(path))
+        {
+            downloading?.Stop();
+            return;
+        }
+        // Missing: fetched now, for the next showing; this one has no picture, so the wait is shown instead.
+        downloading?.Watch(path);
+        GlobalVirable.instance?.DownloadThisVideo(nameVideo);
     }
 
     private void StartVideo()

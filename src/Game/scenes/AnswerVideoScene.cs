@@ -24,6 +24,7 @@ public static class AnswerVideoScene
         video.TargetTexture = texture;
         player.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
         screen.videoPlayer = video;
+        screen.downloading = Downloading(bg.Transform);
         // Where the video rests when it ends: the character mid-sentence, face to the player.
         screen.frameToCapture = 60;
 
@@ -45,6 +46,21 @@ public static class AnswerVideoScene
         screen.btnBack = back.AddComponent<Button>();
         back.SetActive(false);
         return screen;
+    }
+
+    // A turning spinner and a line over the empty video area while the video is fetched.
+    private static VideoDownloadSpinner Downloading(Transform bg)
+    {
+        var holder = SceneKit.Box("Downloading", bg, Centre, new Vector2(0, 80), new Vector2(900, 360));
+        var spin = SceneKit.Box("Spinner", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(170, 170));
+        SceneKit.Picture(spin, "ui/spinner.png").RaycastTarget = false;
+        var label = SceneKit.Box("Text", holder.Transform, Bottom, new Vector2(0, 40), new Vector2(900, 80), Bottom);
+        var text = VoiceGameScene.Text(label, VideoDownloadSpinner.DOWNLOADING, 50, new Color(0.9f, 0.86f, 1f));
+        var spinner = holder.AddComponent<VideoDownloadSpinner>();
+        spinner.spinner = spin.Transform;
+        spinner.label = text;
+        holder.SetActive(false);
+        return spinner;
     }
 
     private static void AtBottom(Button button, float y)

@@ -94,8 +94,9 @@ public static class GameScenes
         // Hierarchy order is draw order: the home screen first, the popups over the screens.
         var home = HomeScreenScene.Build(root.Transform);
         home.SceneObject.AddComponent<LoadingFirst>();
-        GameplayPages.BuildGuessHub(root.Transform);
+        // The collection lies under the hub: its video screen plays over the list for the list's last 2 s.
         GameplayPages.BuildVideoGallery(root.Transform);
+        GameplayPages.BuildGuessHub(root.Transform);
         GameplayPages.BuildCallGallery(root.Transform);
         GameplayPages.BuildRinging(root.Transform);
         GameplayPages.BuildVideoCall(root.Transform);

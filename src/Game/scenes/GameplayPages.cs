@@ -12,13 +12,13 @@ public static class GameplayPages
         var hub = Screen<GuessManager>("GuessManager", uiRoot);
         var t = hub.SceneObject.Transform;
         VoiceGameScene.Build(t);
-        hub.screenGuessIllusion = Screen<ScreenGuessIllusion>("ScreenGuessIllusion", t);
+        hub.screenGuessIllusion = IllusionGameScene.Build(t);
         AnswerVideoScene.Build(t);
         GuessPopupsScene.BuildChooseWrong(t);
         return hub;
     }
 
-    public static ScreenVideoGallery BuildVideoGallery(Transform uiRoot) => Screen<ScreenVideoGallery>("ScreenVideoGallery", uiRoot);
+    public static ScreenVideoGallery BuildVideoGallery(Transform uiRoot) => VideoGalleryScene.Build(uiRoot);
 
     public static ScreenCallGallery BuildCallGallery(Transform uiRoot) => CallScenes.BuildGallery(uiRoot);
 

@@ -30,6 +30,8 @@ internal static class UiPieces
         ImageIo.Render(ctx.Out("ui/heart.png"), 64, 64, c => Heart(c, 32, 34, 28, new SKColor(0xFF, 0x5A, 0x8A)));
         ImageIo.Render(ctx.Out("ui/star.png"), 64, 64, c => Star(c, 32, 33, 29, new SKColor(0xFF, 0xD2, 0x3A)));
         ImageIo.Render(ctx.Out("ui/confetti.png"), 64, 64, Confetti);
+        ImageIo.Render(ctx.Out("ui/smoke.png"), 128, 128, Smoke);
+        ImageIo.Render(ctx.Out("ui/spinner.png"), 128, 128, Spinner);
         ImageIo.Render(ctx.Out("ui/speech_bubble.png"), 512, 256, c => Bubble(c, 512, 256));
         ImageIo.Render(ctx.Out("ui/card_frame.png"), 400, 400, c => Frame(c, 400));
         ImageIo.Render(ctx.Out("ui/icon_voice.png"), 128, 128, VoiceIcon);
@@ -257,6 +259,31 @@ internal static class UiPieces
         p.AddRoundRect(new SKRoundRect(new SKRect(-12, -22, 12, 22), 5, 5));
         Ink.Flat(c, p, SKColors.White);
         c.Restore();
+    }
+
+    // A soft white puff with a lumpy edge; the game tints and fades each particle.
+    private static void Smoke(SKCanvas c)
+    {
+        (float X, float Y, float R)[] lobes = [(64, 64, 40), (40, 56, 26), (88, 54, 28), (56, 86, 26), (84, 84, 24), (62, 38, 24)];
+        foreach (var (x, y, r) in lobes)
+        {
+            using var shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r,
+                [new SKColor(255, 255, 255, 200), new SKColor(255, 255, 255, 90), new SKColor(255, 255, 255, 0)], [0f, 0.6f, 1f], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
+            c.DrawCircle(x, y, r, paint);
+        }
+    }
+
+    // Twelve spokes fading round the circle: turned by the game, it reads as a wait.
+    private static void Spinner(SKCanvas c)
+    {
+        using var paint = new SKPaint { IsAntialias = true, StrokeWidth = 12, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6;
+            paint.Color = new SKColor(255, 255, 255, (byte)(40 + i * 18));
+            c.DrawLine(64 + MathF.Cos(a) * 30, 64 + MathF.Sin(a) * 30, 64 + MathF.Cos(a) * 54, 64 + MathF.Sin(a) * 54, paint);
+        }
     }
 
     public static void Bubble(SKCanvas c, float w, float h)
