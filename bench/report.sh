@@ -3,7 +3,7 @@
 # their goals to bench/report.md and to standard output. Each benchmark's own output is kept in a log folder
 # (printed at the end), so a figure that reads oddly can be checked against what the program said.
 # Usage: bench/report.sh [--only NAME[,NAME...]] [--logs DIR]
-# Names: Bench AudioBench VideoBench CallBench UiBench VoiceBench RevealBench ChatBench StartupBench
+# Names: Bench AudioBench VideoBench CallBench UiBench VoiceBench RevealBench ChatBench ChatFrame StartupBench
 #        LoadingBench LiveOpsBench MemoryBench
 set -uo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -19,6 +19,7 @@ while [ $# -gt 0 ]; do
 done
 [ -n "$logs" ] || logs="$(mktemp -d /tmp/mm-bench-report-XXXXXX)"
 mkdir -p "$logs"
+export logs
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 started="$(date -u '+%Y-%m-%d %H:%M UTC')"
@@ -161,6 +162,76 @@ if wanted ChatBench; then
         "$(num "$l" '^engine update \+ layout' 'median')" ms '<=' 0.3
     fig ChatBench "chat: managed bytes per frame" "$(num "$l" '^managed bytes' ':')" B '<=' 0
     failed_note ChatBench
+fi
+
+# The chat screen's frame against the home screen's, in the real game in a window (ads off): the process CPU
+# (from /proc, the rasteriser's threads included) over 10 s on each screen, over the frames the game's own frame
+# log counted in that time. A script's screenshot marks each span's ends; the screenshot's cost falls in both.
+chat_frame() {
+    local dir="$logs/ChatFrame.work"
+    rm -rf "$dir"; mkdir -p "$dir/marks"
+    local pick="UIManager/ChatManager/SelectChatCharacterScreen/Background/BottomArea/ItemsArea/Scroll View/Viewport/Content/ChatSelectItem2"
+    local ask="UIManager/ChatManager/ChatScreen/Background/BottomArea/Bottom/ChatBoard/QuestionView/Viewport/Content/QuestionItemView"
+    cat >"$dir/play.txt" <<SCRIPT
+wait-until screen.shown name=ScreenHome timeout 90
+wait 6
+screenshot $dir/marks/1.png
+wait 10
+screenshot $dir/marks/2.png
+tap UIManager/ScreenHome/BtnChat
+wait-until screen.shown name=ChatManager timeout 10
+wait 1
+tap "$pick"
+wait-until screen.shown name=ChatScreen timeout 5
+wait 0.5
+tap "$ask"
+wait-until chat.message who=character timeout 10
+wait 0.7
+tap "$ask#2"
+wait-until chat.message who=character timeout 10
+wait 2
+screenshot $dir/marks/3.png
+wait 10
+screenshot $dir/marks/4.png
+quit
+SCRIPT
+    . bench/lib.sh
+    start_xvfb 1280x1024x24
+    local t0; t0="$(date +%s.%N)"
+    dotnet src/App/bin/Release/net10.0/MurmurManor.dll --data-dir "$dir/data" --script "$dir/play.txt" \
+        --set ads.debug=true --set "debug.frame_log=$dir/frames.jsonl" &
+    local pid=$! i=1 tick; tick="$(getconf CLK_TCK)"
+    local cpu=() at=()
+    while kill -0 "$pid" 2>/dev/null && [ "$i" -le 4 ]; do
+        if [ -e "$dir/marks/$i.png" ]; then
+            at[$i]="$(awk -v a="$(date +%s.%N)" -v b="$t0" 'BEGIN { printf "%.3f", a - b }')"
+            cpu[$i]="$(awk -v t="$tick" '{ print ($14 + $15) / t }' "/proc/$pid/stat")"
+            i=$((i + 1))
+        fi
+        sleep 0.01
+    done
+    wait "$pid"; local rc=$?
+    [ "$i" -gt 4 ] || { echo "the game ended before its last mark (status $rc)"; return 1; }
+    # Frames that started between two marks (launch-relative real seconds; the launch offset moves both ends alike).
+    frames_between() { grep -o '"rt":[0-9.]*' "$dir/frames.jsonl" | cut -d: -f2 | awk -v a="$1" -v b="$2" '$1 >= a && $1 < b { n++ } END { print n + 0 }'; }
+    local hf cf
+    hf="$(frames_between "${at[1]}" "${at[2]}")"; cf="$(frames_between "${at[3]}" "${at[4]}")"
+    awk -v h="$(awk -v a="${cpu[1]}" -v b="${cpu[2]}" 'BEGIN { print b - a }')" -v c="$(awk -v a="${cpu[3]}" -v b="${cpu[4]}" 'BEGIN { print b - a }')" \
+        -v hf="$hf" -v cf="$cf" 'BEGIN {
+        printf "home cpu %.3f ms/frame over %d frames\n", 1000 * h / hf, hf;
+        printf "chat cpu %.3f ms/frame over %d frames\n", 1000 * c / cf, cf;
+        printf "ratio chat / home %.3f\n", (c / cf) / (h / hf) }'
+}
+
+if wanted ChatFrame; then
+    run ChatFrame bash -c "$(declare -f chat_frame); chat_frame"
+    l="$logs/ChatFrame.log"
+    v="$(num "$l" '^ratio chat / home' 'home')"
+    row ChatFrame "chat screen frame CPU / home frame (the game in a window, ads off, 10 s each)" \
+        "$([ -n "$v" ] && echo "$v×" || echo missing)" "none set" "n/a"
+    row ChatFrame "chat; home: process CPU per frame, frames in 10 s" \
+        "$(num "$l" '^chat cpu' 'cpu') ms, $(num "$l" '^chat cpu' 'over') frames; $(num "$l" '^home cpu' 'cpu') ms, $(num "$l" '^home cpu' 'over') frames" "" ""
+    failed_note ChatFrame
 fi
 
 if wanted StartupBench; then
