@@ -21,7 +21,7 @@ mkdir -p "$out"
 n=0
 for shot in "$raw"/*.png; do
     [ -e "$shot" ] || continue
-    ffmpeg -nostdin -loglevel error -y -i "$shot" -vf "scale=270:-2:flags=area" "$out/$(basename "$shot")"
+    ffmpeg -nostdin -loglevel error -y -i "$shot" -vf "scale=270:-2:flags=area" -pix_fmt rgb24 "$out/$(basename "$shot")"
     n=$((n + 1))
 done
 echo "$n screenshots in $out"
