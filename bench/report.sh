@@ -62,9 +62,14 @@ run() {
     return 0
 }
 
-failed_note() { # a row for a benchmark that did not finish, so the table never hides it
-    local rc; rc="$(cat "$logs/$1.rc" 2>/dev/null || echo '?')"
-    [ "$rc" = 0 ] || row "$1" "(the program ended with status $rc; see its log)" "" "" "no"
+# failed_note NAME [STATUS...]: a row for a benchmark that ended with another status than those given (default 0),
+# so the table never hides a run that broke. StartupBench and LoadingBench end with 1 when a goal is missed.
+failed_note() {
+    local name="$1"; shift
+    local rc; rc="$(cat "$logs/$name.rc" 2>/dev/null || echo '?')"
+    local ok
+    for ok in "${@:-0}"; do [ "$rc" = "$ok" ] && return 0; done
+    row "$name" "(the program ended with status $rc; see its log)" "" "" "no"
 }
 
 # BenchmarkDotNet's summary row METHOD: mean in µs, and the allocated bytes (0 when it prints "-").
@@ -240,7 +245,7 @@ if wanted StartupBench; then
     fig StartupBench "launch to first frame, game / bare Raylib-cs window" "$(num "$l" '^ratio game / bare' ':')" x '<=' 1.5
     row StartupBench "launch to first frame, medians (bare; game)" \
         "$(grep -oP 'bare Raylib-cs \K[0-9]+' "$l" | head -n 1) ms; $(grep -oP '; game \K[0-9]+' "$l" | head -n 1) ms" "" ""
-    failed_note StartupBench
+    failed_note StartupBench 0 1
 fi
 
 if wanted LoadingBench; then
@@ -252,7 +257,7 @@ if wanted LoadingBench; then
         "$(num "$l" '^all runs:' 'p50') ms; $(num "$l" '^all runs:' 'p99') ms; $(num "$l" '^all runs:' 'max') ms" "" ""
     row LoadingBench "managed heap at the home screen after a full collection" \
         "$(grep -oP 'heap at home \K[0-9.]+' "$l" | sort -n | tail -n 1) MiB" "" ""
-    failed_note LoadingBench
+    failed_note LoadingBench 0 1
 fi
 
 if wanted LiveOpsBench; then
@@ -293,6 +298,8 @@ fi
 
 load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
 {
+    echo "Made by \`bench/report.sh\` (each benchmark with fewer rounds than its own default; logs in $logs)."
+    echo
     echo "Machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2- | sed 's/^ //'); started $started;"
     echo "load average (1, 5, 15 min) $load_start at the start, $load_end at the end."
     echo
