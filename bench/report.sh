@@ -298,7 +298,7 @@ fi
 
 load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
 {
-    echo "Made by \`bench/report.sh\` (each benchmark with fewer rounds than its own default; logs in $logs)."
+    echo "Made by \`bench/report.sh\` (each benchmark with fewer rounds than its own default)."
     echo
     echo "Machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2- | sed 's/^ //'); started $started;"
     echo "load average (1, 5, 15 min) $load_start at the start, $load_end at the end."
