@@ -122,6 +122,12 @@ public sealed class AudioStream
         }
     }
 
+    /// <summary>A producer sleeps in <see cref="WaitForRoom"/>.</summary>
+    internal bool WriterWaiting
+    {
+        get { lock (_lock) return _wantFree > 0; }
+    }
+
     private void WakeWriter()
     {
         _wantFree = 0;
