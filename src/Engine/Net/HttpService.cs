@@ -165,12 +165,15 @@ public sealed class HttpService : IDisposable
                     try { await file.FlushAsync(cts.Token).ConfigureAwait(false); }
                     catch (IOException e) { throw new FileWriteException(e); }
                 }
-                finally
+                catch
                 {
                     // After a failed write the close tries the same write again: its error must not hide the first one.
                     try { await file.DisposeAsync().ConfigureAwait(false); }
                     catch (IOException) { }
+                    throw;
                 }
+                try { await file.DisposeAsync().ConfigureAwait(false); }
+                catch (IOException e) { throw new FileWriteException(e); }
                 writingFile = true;
                 if (expected is long want && received != want) return HttpResult.Failed(HttpErrorText.CutShort(received, want), status, null, received, headers);
                 File.Move(tempPath, filePath, overwrite: true);
