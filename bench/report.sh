@@ -113,7 +113,10 @@ if wanted VideoBench; then
     run VideoBench bash -c '. bench/lib.sh; start_xvfb 1280x1024x24;
         dotnet bench/VideoBench/bin/Release/net10.0/VideoBench.dll --runs 3'
     l="$logs/VideoBench.log"
-    fig VideoBench "video decode path CPU / ffmpeg -f null (720 × 1280, 30 fps)" "$(num "$l" '^CPU ratio:' ':')" x '<=' 1.5
+    fig VideoBench "video decode path CPU / ffmpeg -f null -threads 1, the same decode (720 × 1280, 30 fps)" \
+        "$(num "$l" '^CPU ratio, same decode:' ':')" x '<=' 1.5
+    row VideoBench "video decode path CPU / ffmpeg -f null with its own threads (for comparison)" \
+        "$(num "$l" "^CPU ratio, ffmpeg's default:" ':')×" "" ""
     fig VideoBench "video: late frames" "$(num "$l" '^late frames' ':')" "" '<=' 0
     fig VideoBench "video: prepare to first frame" "$(num "$l" '^prepare to first frame' ':')" ms '<=' 200
     failed_note VideoBench
@@ -123,8 +126,11 @@ if wanted CallBench; then
     run CallBench bash -c '. bench/lib.sh; start_xvfb 1280x1024x24;
         dotnet bench/CallBench/bin/Release/net10.0/CallBench.dll --runs 2'
     l="$logs/CallBench.log"
-    fig CallBench "call frame: decode paths CPU / ffmpeg -f null (video + camera)" "$(num "$l" '^CPU ratio:' ':')" x '<=' 1.5
-    fig CallBench "call: prepare to first video frame" "$(num "$l" '^prepare to first video frame' ':')" ms '<=' 200
+    fig CallBench "call frame: decode paths CPU / ffmpeg -f null of the same inputs, the same decode (video + camera)" \
+        "$(num "$l" '^CPU ratio, same decode:' ':')" x '<=' 1.5
+    row CallBench "call: decode paths CPU / ffmpeg -f null with its own threads (for comparison)" \
+        "$(num "$l" "^CPU ratio, ffmpeg's default:" ':')×" "" ""
+    fig CallBench "call: prepare to first video frame" "$(num "$l" '^prepare to first' ':')" ms '<=' 200
     fig CallBench "call: late frames" "$(num "$l" '^late frames' ':')" "" '<=' 0
     fig CallBench "call: frame-thread managed bytes per frame" "$(num "$l" '^frame thread bytes per frame' ':')" B '<=' 0
     failed_note CallBench
