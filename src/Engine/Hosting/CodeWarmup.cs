@@ -28,10 +28,13 @@ public static class CodeWarmup
     public readonly record struct Result(int Methods, int Generic, int NativeCalls, TimeSpan Took);
 
     /// <summary>Runs on <paramref name="threads"/> workers; the task ends when all have finished.</summary>
-    public static Task<Result> Start(int threads, params Assembly[] assemblies) => Task.Factory.StartNew(() =>
+    public static Task<Result> Start(int threads, params Assembly[] assemblies) => Start(threads, assemblies.SelectMany(Types).ToArray());
+
+    /// <summary>The same for the given types only (generic definitions are reached through the calls that name them).</summary>
+    public static Task<Result> Start(int threads, IReadOnlyList<Type> all) => Task.Factory.StartNew(() =>
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var types = assemblies.SelectMany(Types).Where(t => !t.ContainsGenericParameters).ToArray();
+        var types = all.Where(t => !t.ContainsGenericParameters).ToArray();
         var seen = new HashSet<MethodBase>();
         var methods = 0;
         var generic = 0;
