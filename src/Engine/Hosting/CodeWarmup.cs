@@ -116,6 +116,9 @@ public static class CodeWarmup
         try
         {
             if (method.IsAbstract || method.GetMethodBody() == null) return false;
+            // Asking for the entry point first gives the method one; a method without one yet is not compiled by
+            // PrepareMethod, and its first caller would compile it after all.
+            _ = method.MethodHandle.GetFunctionPointer();
             var typeArgs = method.DeclaringType is { IsConstructedGenericType: true } t ? t.GetGenericArguments() : [];
             var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : [];
             if (typeArgs.Length + methodArgs.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
@@ -172,12 +175,26 @@ public static class CodeWarmup
                     var token = BitConverter.ToInt32(il, i);
                     try
                     {
-                        if (method.Module.ResolveMethod(token, typeArgs, methodArgs) is { } callee) found.Add(callee);
+                        if (method.Module.ResolveMethod(token, typeArgs, methodArgs) is { } callee)
+                        {
+                            found.Add(callee);
+                            AddInitializer(callee.DeclaringType, found);
+                        }
                     }
                     catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException
                                                   or FileNotFoundException or MissingMemberException)
                     {
                         // Not resolvable here (a method of an assembly that is not present): left to its first call.
+                    }
+                    i += 4;
+                    break;
+                case OperandType.InlineField:
+                    // A static field of a generic type runs that type's initializer, compiled like any method.
+                    if (i + 4 > il.Length) return found;
+                    try { AddInitializer(method.Module.ResolveField(BitConverter.ToInt32(il, i), typeArgs, methodArgs)?.DeclaringType, found); }
+                    catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingFieldException
+                                                  or FileNotFoundException or MissingMemberException)
+                    {
                     }
                     i += 4;
                     break;
@@ -191,6 +208,11 @@ public static class CodeWarmup
             }
         }
         return found;
+    }
+
+    private static void AddInitializer(Type? type, List<MethodBase> found)
+    {
+        if (type is { IsConstructedGenericType: true, ContainsGenericParameters: false } && type.TypeInitializer is { } init) found.Add(init);
     }
 
     private static int OperandSize(OperandType type) => type switch
