@@ -63,8 +63,16 @@ public static class GameComposition
         var log = world.Log;
         _ = Task.Run(async () =>
         {
-            var r = await CodeWarmup.Start(threads, typeof(GameScenes).Assembly, typeof(World).Assembly, typeof(StandIns).Assembly, typeof(Raylib_cs.Raylib).Assembly).ConfigureAwait(false);
-            log.Info($"Code warmed up in {r.Took.TotalMilliseconds:0} ms on {threads} threads: {r.Methods} methods, {r.Generic} generic instantiations, {r.NativeCalls} native calls");
+            try
+            {
+                var r = await CodeWarmup.Start(threads, typeof(GameScenes).Assembly, typeof(World).Assembly, typeof(StandIns).Assembly, typeof(Raylib_cs.Raylib).Assembly).ConfigureAwait(false);
+                log.Info($"Code warmed up in {r.Took.TotalMilliseconds:0} ms on {threads} threads: {r.Methods} methods, {r.Generic} generic instantiations, {r.NativeCalls} native calls");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Without it the frames compile what they call, as they would anyway.
+                log.Warning($"Code warm-up stopped: {e.GetType().Name}: {e.Message}");
+            }
         });
     }
 
