@@ -18,7 +18,7 @@ internal sealed class CallRun : IDisposable
     public const string Ringing = "UIManager/ScreenReng/";
     public const string Call = "UIManager/ScreenVideoCall/";
 
-    /// <summary>How long the bottom MREC stays up over the call controls once a call is accepted.</summary>
+    /// <summary>How long the bottom MREC stays up over the gallery once it opens, and over the call controls once a call is accepted.</summary>
     public const double MrecUp = 3.2;
 
     private readonly EmbeddedBackend? _backend;
@@ -143,18 +143,18 @@ internal sealed class CallRun : IDisposable
 
     public T Screen<T>() where T : ScreenBase => UIManager.Instance.GetScreen<T>()!;
 
-    /// <summary>Home screen up, its overlay gone, then the call button: the gallery is shown.</summary>
+    /// <summary>
+    /// Home screen up, its overlay gone, then the call button: the gallery is shown, and the MREC that comes up
+    /// with it has collapsed into the banner, so every card is in reach.
+    /// </summary>
     public CallRun AtGallery()
     {
         RunUntil(() => Kind("screen.shown").Any(e => e.FieldText("name") == "ScreenHome"), 40, "home screen");
         var home = Screen<ScreenHome>();
         RunUntil(() => home.goWaiting is { ActiveSelf: false } && Kind("remote_config").Count > 0, 10, "home ready");
-        // The MREC panel over the bottom buttons goes after 3 s; a player waits for it, and leaves home in the
-        // banner's turn of the cycle rather than at the moment the MREC comes up (it stays up over the gallery).
-        RunUntil(() => MrecDown() && Time - LastMrecChange() >= 0.5, 40, "MREC down");
         Tap("UIManager/ScreenHome/BtnCall");
         RunUntil(() => Screen<ScreenCallGallery>().isShowing, 5, "gallery");
-        RunFor(0.5);
+        RunFor(MrecUp);
         return this;
     }
 
@@ -173,10 +173,6 @@ internal sealed class CallRun : IDisposable
         RunUntil(() => Screen<ScreenReng>().isShowing, 5, "ringing");
         return this;
     }
-
-    private bool MrecDown() => Kind("ad.banner").LastOrDefault(e => e.FieldText("format") == "mrec" && e.FieldText("action") is "show" or "hide")?.FieldText("action") != "show";
-
-    private double LastMrecChange() => Kind("ad.banner").LastOrDefault(e => e.FieldText("format") == "mrec" && e.FieldText("action") is "show" or "hide")?.T ?? 0;
 
     /// <summary>
     /// The install's first ended call offers the rating panel over the end panel; a player closes it before
