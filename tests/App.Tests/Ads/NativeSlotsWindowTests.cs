@@ -22,6 +22,7 @@ public class NativeSlotsWindowTests
         var gallery = Path.Combine(dir, "gallery.png");
         // One launch takes both pictures: the collection, then the call gallery once its MREC has gone down.
         File.WriteAllText(Path.Combine(dir, "play.txt"), $"""
+            set window.size {Width}x{Height}
             wait-until screen.shown name=ScreenHome timeout 60
             wait 5
             tap UIManager/ScreenHome/BtnCollection
@@ -38,7 +39,7 @@ public class NativeSlotsWindowTests
             quit
             """);
         var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt"),
-            "--set", $"window.size={Width}x{Height}", "--set", "ads.present_seconds=0", "--set", "camera.virtual=true", "--set", "permissions.answer=allow"],
+            "--set", "ads.present_seconds=0", "--set", "camera.virtual=true", "--set", "permissions.answer=allow"],
             screen: "1280x1400x24");
         Assert.True(run.ExitCode == 0, run.ToString());
 
