@@ -1,4 +1,3 @@
-using System.Numerics;
 using MurmurManor.Engine.Audio;
 using MurmurManor.Engine.Tweening;
 using MurmurManor.Engine.Video;

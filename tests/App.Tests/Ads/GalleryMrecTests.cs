@@ -13,10 +13,7 @@ public class GalleryMrecTests
     [InlineData(true)]
     public void The_MREC_over_the_opened_gallery_goes_down_and_the_lower_cards_take_taps(bool closedByPlayer)
     {
-        using var run = new CallRun();
-        run.RunUntil(() => run.Kind("screen.shown").Any(e => e.FieldText("name") == "ScreenHome"), 40, "home screen");
-        var home = run.Screen<ScreenHome>();
-        run.RunUntil(() => home.goWaiting is { ActiveSelf: false } && run.Kind("remote_config").Count > 0, 10, "home ready");
+        using var run = new CallRun().AtHome();
         // The home screen is in the banner's turn of the cycle: the call button is not under the MREC.
         Assert.Equal("hide", LastMrec(run, 0)?.FieldText("action"));
 
