@@ -24,13 +24,7 @@ public static class IllusionGameScene
         SceneKit.Picture(bg.SceneObject, "app/home_bg.png", new Color(0.36f, 0.42f, 0.55f));
 
         // Nothing plays here; the screen only stops and clears this player.
-        var video = new SceneObject("VideoPlayer", page);
-        video.AddComponent<LayoutRect>();
-        var player = video.AddComponent<MurmurManor.Engine.Video.VideoPlayer>();
-        player.OutputWidth = 36;
-        player.OutputHeight = 64;
-        video.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
-        screen.videoPlayer = player;
+        screen.videoPlayer = QuestionSceneKit.SilentPlayer(page);
 
         BuildHeader(screen, bg.Transform);
         var topArea = SceneKit.Full("TopArea", bg.Transform);

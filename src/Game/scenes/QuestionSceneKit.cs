@@ -1,14 +1,26 @@
 using System.Numerics;
 
 /// <summary>
-/// The parts the voice and the illusion question screens build alike: the header with back and settings, the
-/// countdown bar, the card grid with the shuffle zone over it, and a card's used, right and wrong marks.
+/// The parts the voice and the illusion question screens build alike: the video player, the header with back and
+/// settings, the countdown bar, the card grid with the shuffle zone over it, and a card's used, right and wrong marks.
 /// </summary>
 public static class QuestionSceneKit
 {
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>A video player with its sound source that decodes to a tiny picture nothing draws.</summary>
+    public static MurmurManor.Engine.Video.VideoPlayer SilentPlayer(Transform page)
+    {
+        var video = new SceneObject("VideoPlayer", page);
+        video.AddComponent<LayoutRect>();
+        var player = video.AddComponent<MurmurManor.Engine.Video.VideoPlayer>();
+        player.OutputWidth = 36;
+        player.OutputHeight = 64;
+        video.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
+        return player;
+    }
 
     /// <summary>Back at the top left, settings at the top right, the title between them.</summary>
     public static (Button Back, Button Setting) Header(Transform bg, string title, Color ink)

@@ -25,13 +25,8 @@ public static class VoiceGameScene
         var bg = screen.Background!;
         SceneKit.Picture(bg.SceneObject, "app/home_bg.png", new Color(0.42f, 0.36f, 0.55f));
 
-        // The clip is heard, not seen: it decodes to a tiny picture that nothing draws.
-        var video = new SceneObject("VideoPlayer", page);
-        video.AddComponent<LayoutRect>();
-        var player = video.AddComponent<MurmurManor.Engine.Video.VideoPlayer>();
-        player.OutputWidth = 36;
-        player.OutputHeight = 64;
-        video.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
+        // The clip is heard, not seen.
+        QuestionSceneKit.SilentPlayer(page);
 
         BuildHeader(screen, bg.Transform);
         var topArea = SceneKit.Full("TopArea", bg.Transform);
