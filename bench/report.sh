@@ -2,7 +2,7 @@
 # Runs every benchmark under bench/ with a quick setting and writes one markdown table of the figures against
 # their goals to bench/report.md and to standard output. Each benchmark's own output is kept in a log folder
 # (printed at the end), so a figure that reads oddly can be checked against what the program said.
-# Usage: bench/report.sh [--only NAME[,NAME...]] [--logs DIR]
+# Usage: bench/report.sh [--only NAME[,NAME...]] [--logs DIR] (with --only the table goes to DIR/report.md)
 # Names: Bench AudioBench VideoBench CallBench UiBench VoiceBench RevealBench ChatBench ChatFrame StartupBench
 #        LoadingBench LiveOpsBench MemoryBench
 set -uo pipefail
@@ -303,6 +303,9 @@ if wanted MemoryBench; then
 fi
 
 load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
+# A partial run (--only) leaves the full table in bench/report.md alone.
+out="$root/bench/report.md"
+[ -z "$only" ] || out="$logs/report.md"
 {
     echo "Made by \`bench/report.sh\` (each benchmark with fewer rounds than its own default)."
     echo
@@ -312,6 +315,6 @@ load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
     echo "| benchmark | figure | measured | goal | met |"
     echo "|---|---|---|---|---|"
     printf '%s\n' "${rows[@]}"
-} >"$root/bench/report.md"
-cat "$root/bench/report.md"
+} >"$out"
+cat "$out"
 echo "logs: $logs" >&2
