@@ -59,6 +59,7 @@ internal static partial class DataFolderCheck
         {
             case "game.log":
             case "instance.lock":
+            case "notifications.json.lock": // held, never written
             case "settings.json": // the player's own, never written by the game
                 return null;
             case "prefs.json": return PreferencesProblem(path);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using MurmurManor.App.Tests.Cli;
 using MurmurManor.Engine.Core;
 using Xunit.Abstractions;
@@ -22,9 +21,6 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
         ("the settings popup", "\"kind\":\"popup.shown\",\"name\":\"PopupSetting\""),
     ];
 
-    // Cards of the call gallery whose characters have no built-in clip: their videos are downloaded.
-    private static readonly (int Card, string File)[] Downloads = [(4, "call_sorrel.mp4"), (5, "call_barron.mp4")];
-
     private readonly TempDir _dir = new("mm-kill-");
 
     public void Dispose() => _dir.Dispose();
@@ -37,22 +33,12 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"kill test: {runs} kills, seed {seed} (MURMUR_KILL_SEED={seed} replays it)");
         var random = new Random(seed);
 
-        var served = Downloads.ToDictionary(d => d.File, d => File.ReadAllBytes(Path.Combine(ContentPaths.FindRoot(), "server", "videos", d.File)));
+        var served = KillPlay.Served();
         using var server = new TrickleVideoServer(served);
-        var data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        // Answered once, so the start-up never waits on the consent dialog; the privacy button then rewrites it.
-        File.WriteAllText(Path.Combine(data, "consent.txt"), "obtained\n");
+        var data = KillPlay.NewDataFolder(_dir);
         var script = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(script, Script());
-        string[] Args(string trace, string play) =>
-        [
-            "--headless", "--seed", "7", "--data-dir", data, "--trace", trace, "--script", play,
-            "--set", "video.url=" + server.BaseUrl, "--set", "ads.debug=true", "--set", "ads.consent_required=true",
-            "--set", "camera.virtual=true", "--set", "permissions.answer=allow",
-            // Events stay queued, so the queue's file grows and is rewritten with every new event.
-            "--set", "analytics.flush_seconds=3600",
-        ];
+        File.WriteAllText(script, KillPlay.Script(200, quit: false));
+        string[] Args(string trace, string play) => KillPlay.Args(data, trace, play, server.BaseUrl);
 
         var watch = Stopwatch.StartNew();
         var kinds = new Dictionary<string, int>();
@@ -64,9 +50,9 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
             var delay = TimeSpan.FromSeconds(0.2 + random.NextDouble() * 1.3);
             // Downloads are taken away now and then, so later runs fetch them again.
             if (random.Next(2) == 1)
-                foreach (var (_, file) in Downloads) File.Delete(Path.Combine(data, file));
+                foreach (var (_, file) in KillPlay.Downloads) File.Delete(Path.Combine(data, file));
 
-            var logBefore = LogLength(data);
+            var logBefore = KillPlay.LogLength(data);
             var trace = Path.Combine(_dir, $"trace-{run}.jsonl");
             using (var game = ChildGame.Start(Args(trace, script)))
             {
@@ -82,7 +68,7 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
                 game.Signal(SigKill);
                 Assert.Equal(128 + SigKill, game.WaitForExit(10_000));
                 output.WriteLine($"run {run}: killed {delay.TotalSeconds:0.00} s after {anchor.Name}, at game time {LastTime(trace)}");
-                var loadLines = DataFolderCheck.LoadProblemLines(NewLogLines(data, logBefore).Concat(game.Errors.Split('\n')));
+                var loadLines = DataFolderCheck.LoadProblemLines(KillPlay.NewLogLines(data, logBefore).Concat(game.Errors.Split('\n')));
                 Assert.True(loadLines.Count == 0, $"seed {seed}, run {run}: the start complained:\n{string.Join('\n', loadLines)}");
             }
 
@@ -97,13 +83,13 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
 
         // One last start after the last kill, to its end: it loads what was left and quits as usual.
         var quit = Path.Combine(_dir, "quit.txt");
-        File.WriteAllText(quit, "wait-until screen.shown name=ScreenHome timeout 60\nwait 1\nquit\n");
-        var before = LogLength(data);
+        File.WriteAllText(quit, KillPlay.ToHomeAndQuit);
+        var before = KillPlay.LogLength(data);
         using (var last = ChildGame.Start(Args(Path.Combine(_dir, "trace-last.jsonl"), quit)))
         {
             var exit = last.WaitForExit(90_000);
             Assert.True(exit == 0, $"seed {seed}: the start after the last kill ended with {exit?.ToString() ?? "none"}: {last.Errors}");
-            var loadLines = DataFolderCheck.LoadProblemLines(NewLogLines(data, before).Concat(last.Errors.Split('\n')));
+            var loadLines = DataFolderCheck.LoadProblemLines(KillPlay.NewLogLines(data, before).Concat(last.Errors.Split('\n')));
             Assert.True(loadLines.Count == 0, $"seed {seed}: the last start complained:\n{string.Join('\n', loadLines)}");
         }
         Assert.Empty(DataFolderCheck.Problems(data, served));
@@ -112,67 +98,7 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
         // The kills must have met the game writing: the files it keeps were there to be checked.
         foreach (var file in new[] { "prefs.json", "analytics-queue.json", "notifications.json", "install-id", "consent.txt" })
             Assert.True(kinds.ContainsKey(file), $"{file} never written in {runs} runs");
-        Assert.Contains(kinds.Keys, k => Downloads.Any(d => d.File == k));
-    }
-
-    /// <summary>
-    /// One launch's play: two downloads from the call gallery, then the settings popup with the reminder switch
-    /// turned off and on again and again (each turn rewrites the schedule and the preferences, and queues an
-    /// event), the sound switch and the privacy answer, then a pause that saves the queue; then it idles.
-    /// </summary>
-    private static string Script()
-    {
-        const string popup = "UIManager/PopupSetting/Background/";
-        var s = new StringBuilder();
-        s.AppendLine("wait-until screen.shown name=ScreenHome timeout 60");
-        s.AppendLine("wait 5");
-        s.AppendLine("tap UIManager/ScreenHome/BtnCall");
-        s.AppendLine("wait-until screen.shown name=ScreenCallGallery timeout 5");
-        foreach (var (card, _) in Downloads)
-        {
-            s.AppendLine($"tap \"UIManager/ScreenCallGallery/Scroll/Content/ItemCharacterVideoCall#{card}/BtnSelect\"");
-            s.AppendLine("wait-until screen.shown name=ScreenReng timeout 5");
-            s.AppendLine("wait 1");
-            s.AppendLine("tap UIManager/ScreenReng/BtnDelince");
-            s.AppendLine("wait 1");
-            s.AppendLine("tap UIManager/ScreenReng/ScreenEndCall/Content/BtnClose");
-            s.AppendLine("wait 1");
-        }
-        s.AppendLine("tap UIManager/ScreenCallGallery/BtnSetting");
-        s.AppendLine("wait-until popup.shown name=PopupSetting timeout 5");
-        s.AppendLine("wait 0.5");
-        for (var i = 0; i < 200; i++)
-        {
-            s.AppendLine($"tap {popup}Settings/Notification/Button");
-            s.AppendLine("wait 0.3");
-            if (i % 10 != 9) continue;
-            s.AppendLine($"tap {popup}Settings/Sound/Button");
-            s.AppendLine("wait 0.1");
-            s.AppendLine($"tap {popup}Privacy");
-            s.AppendLine("wait-until dialog.shown name=consent timeout 5");
-            s.AppendLine("tap SystemOverlay/Dialog/Buttons/Button");
-            s.AppendLine("wait 0.2");
-            s.AppendLine("pause");
-            s.AppendLine("wait 0.1");
-            s.AppendLine("resume");
-        }
-        s.AppendLine("wait 3600");
-        return s.ToString();
-    }
-
-    private static long LogLength(string data)
-    {
-        var log = new FileInfo(Path.Combine(data, "game.log"));
-        return log.Exists ? log.Length : 0;
-    }
-
-    private static IEnumerable<string> NewLogLines(string data, long from)
-    {
-        var path = Path.Combine(data, "game.log");
-        if (!File.Exists(path)) return [];
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        f.Position = Math.Min(from, f.Length);
-        return new StreamReader(f).ReadToEnd().Split('\n');
+        Assert.Contains(kinds.Keys, k => KillPlay.Downloads.Any(d => d.File == k));
     }
 
     private static string[] Lines(string file)
