@@ -158,6 +158,8 @@ public sealed class HttpService : IDisposable
                     writingFile = false;
                     received = await CopyAsync(stream, file, long.MaxValue, n => received = n, cts.Token).ConfigureAwait(false);
                     writingFile = true;
+                    // On the disk before it takes the final name, so a crash never leaves an empty file there.
+                    file.Flush(true);
                 }
                 if (expected is long want && received != want) return HttpResult.Failed(HttpErrorText.CutShort(received, want), status, null, received, headers);
                 File.Move(tempPath, filePath, overwrite: true);
