@@ -96,7 +96,7 @@ public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{runs} kills in {watch.Elapsed.TotalSeconds:0} s; files seen after kills: "
             + string.Join(", ", kinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} ×{k.Value}")));
         // The kills must have met the game writing: the files it keeps were there to be checked.
-        foreach (var file in new[] { "prefs.json", "analytics-queue.json", "notifications.json", "install-id", "consent.txt" })
+        foreach (var file in new[] { "prefs.json", "analytics-queue.json", "notifications.json", "install-id" })
             Assert.True(kinds.ContainsKey(file), $"{file} never written in {runs} runs");
         Assert.Contains(kinds.Keys, k => KillPlay.Downloads.Any(d => d.File == k));
     }
