@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using MurmurManor.App.Tests.Cli;
-using MurmurManor.Engine.Core;
 using Xunit.Abstractions;
 
 namespace MurmurManor.App.Tests.KillTest;
@@ -8,11 +7,13 @@ namespace MurmurManor.App.Tests.KillTest;
 /// <summary>
 /// The real game, killed without warning at random moments while it writes every file it keeps, and started
 /// again on the same folder: after each kill every file reads whole, and the next start loads it without a word
-/// of complaint. MURMUR_KILL_RUNS sets the number of kills (default 50), MURMUR_KILL_SEED replays a run.
+/// of complaint. MURMUR_KILL_RUNS sets the number of kills (default 50), MURMUR_KILL_SEED replays a run's kill
+/// moments (the game's own pace still varies with the machine).
 /// </summary>
 public sealed class KillRestartTests(ITestOutputHelper output) : IDisposable
 {
     private const int SigKill = 9;
+
     // What a kill's delay counts from: the launch, or the first trace line of a kind.
     private static readonly (string Name, string? Line)[] Anchors =
     [
