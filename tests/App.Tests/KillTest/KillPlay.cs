@@ -34,20 +34,21 @@ internal static class KillPlay
     public const string ToHomeAndQuit = "wait-until screen.shown name=ScreenHome timeout 60\nwait 1\nquit\n";
 
     /// <summary>
-    /// One launch's play: the downloads from the call gallery, then the settings popup with the reminder switch
-    /// turned <paramref name="turns"/> times (each turn rewrites the schedule and the preferences, and queues an
-    /// event), each turn followed by a privacy answer, the sound switch and a pause that saves the queue every
-    /// tenth; then it idles, or quits.
+    /// One launch's play: the downloads from the call gallery (unless <paramref name="calls"/> is false), then the
+    /// settings popup with the reminder switch turned <paramref name="turns"/> times (each turn rewrites the
+    /// schedule and the preferences, and queues an event), each turn followed by a privacy answer, the sound switch
+    /// and a pause that saves the queue every tenth; then it idles, or quits.
     /// </summary>
-    public static string Script(int turns, bool quit)
+    public static string Script(int turns, bool quit, bool calls = true)
     {
         const string popup = "UIManager/PopupSetting/Background/";
         var s = new StringBuilder();
         s.AppendLine("wait-until screen.shown name=ScreenHome timeout 60");
         s.AppendLine("wait 5");
-        s.AppendLine("tap UIManager/ScreenHome/BtnCall");
-        s.AppendLine("wait-until screen.shown name=ScreenCallGallery timeout 5");
-        foreach (var (card, _) in Downloads)
+        if (!calls) s.AppendLine("tap UIManager/ScreenHome/BtnSetting");
+        else s.AppendLine("tap UIManager/ScreenHome/BtnCall");
+        if (calls) s.AppendLine("wait-until screen.shown name=ScreenCallGallery timeout 5");
+        foreach (var (card, _) in calls ? Downloads : [])
         {
             s.AppendLine($"tap \"UIManager/ScreenCallGallery/Scroll/Content/ItemCharacterVideoCall#{card}/BtnSelect\"");
             s.AppendLine("wait-until screen.shown name=ScreenReng timeout 5");
@@ -57,7 +58,7 @@ internal static class KillPlay
             s.AppendLine("tap UIManager/ScreenReng/ScreenEndCall/Content/BtnClose");
             s.AppendLine("wait 1");
         }
-        s.AppendLine("tap UIManager/ScreenCallGallery/BtnSetting");
+        if (calls) s.AppendLine("tap UIManager/ScreenCallGallery/BtnSetting");
         s.AppendLine("wait-until popup.shown name=PopupSetting timeout 5");
         s.AppendLine("wait 0.5");
         for (var i = 0; i < turns; i++)

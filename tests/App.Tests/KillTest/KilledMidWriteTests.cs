@@ -49,17 +49,17 @@ public sealed class KilledMidWriteTests(PlayedFolder played, ITestOutputHelper o
 
     [Theory]
     // Rewritten in play: the previous file must survive whole.
-    [InlineData("consent.txt", ".tmp", false, false)]
-    [InlineData("notifications.json", ".tmp", false, false)]
-    [InlineData("prefs.json", ".tmp", false, false)]
-    [InlineData("analytics-queue.json", ".tmp", false, false)]
+    [InlineData("consent.txt", ".tmp", false, "settings")]
+    [InlineData("notifications.json", ".tmp", false, "settings")]
+    [InlineData("prefs.json", ".tmp", false, "settings")]
+    [InlineData("analytics-queue.json", ".tmp", false, "calls")]
     // Written when missing (first start, first use): a kill must leave none.
-    [InlineData("install-id", ".tmp", true, false)]
-    [InlineData("liveops/ads.json", ".tmp", true, false)]
-    [InlineData("liveops/remote-config.json", ".tmp", true, false)]
-    [InlineData("call_sorrel.mp4", ".1.part", true, false)]
-    [InlineData("ad-media/rewarded_1.mp4", ".tmp", true, true)]
-    public void A_kill_at_the_first_write_of_a_file_leaves_the_previous_file_or_none(string file, string temp, bool missing, bool ads)
+    [InlineData("install-id", ".tmp", true, "launch")]
+    [InlineData("liveops/ads.json", ".tmp", true, "launch")]
+    [InlineData("liveops/remote-config.json", ".tmp", true, "launch")]
+    [InlineData("ad-media/rewarded_1.mp4", ".tmp", true, "launch")]
+    [InlineData("call_sorrel.mp4", ".1.part", true, "calls")]
+    public void A_kill_at_the_first_write_of_a_file_leaves_the_previous_file_or_none(string file, string temp, bool missing, string play)
     {
         var data = Path.Combine(_dir, "data");
         Copy(played.Data, data);
@@ -69,9 +69,18 @@ public sealed class KilledMidWriteTests(PlayedFolder played, ITestOutputHelper o
         if (missing && before != null) File.Delete(path);
         var quit = Path.Combine(_dir, "quit.txt");
         File.WriteAllText(quit, KillPlay.ToHomeAndQuit);
+        // Under strace the game runs slowly: each case plays only as far as its file. A launch with the ads on,
+        // as their media are saved only then.
+        var script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, play switch
+        {
+            "settings" => KillPlay.Script(2, quit: true, calls: false),
+            "calls" => KillPlay.Script(0, quit: true),
+            _ => KillPlay.ToHomeAndQuit,
+        });
+        var ads = play == "launch";
 
-        var (exit, errors) = Traced(KillPlay.Args(data, Path.Combine(_dir, "trace.jsonl"), ads ? quit : played.Script, played.Server.BaseUrl, ads),
-            path, path + temp);
+        var (exit, errors) = Traced(KillPlay.Args(data, Path.Combine(_dir, "trace.jsonl"), script, played.Server.BaseUrl, ads), path, path + temp);
 
         Assert.True(exit == 137, $"exit {exit}, not killed at a write of {file}: {errors}");
         if (!missing) Assert.Equal(before, File.ReadAllBytes(path));
