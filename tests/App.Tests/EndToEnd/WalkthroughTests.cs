@@ -191,6 +191,9 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
         trace.InOrder("screen.shown name=ScreenGuess", "popup.shown name=PopupInternetConnection", "http method=POST status=null",
             "popup.hidden name=PopupInternetConnection", "http method=POST status=200");
         Assert.True(up.T - down.T >= 29, "offline for the script's 30 s");
+        // The question's native slot, whose retries failed or came due while it was hidden, fills once it shows again.
+        Assert.Contains(trace.All("ad.failed format=native", down.Index), l => l.Index < up.Index);
+        trace.InOrderAfter(up.Index, "sound type=Count321", "ad.load format=native", "ad.banner format=native action=fill");
         // Nothing reaches the backend while the network is off.
         Assert.DoesNotContain(trace.Lines, l => l.Kind == "http" && l.Index > down.Index && l.Index < up.Index && l["status"] != "null");
 
