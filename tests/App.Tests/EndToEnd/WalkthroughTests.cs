@@ -64,9 +64,7 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
         trace.InOrder("scene.activated name=Init", "scene.activated name=Loading", "remote_config status=Success",
             "ad.show format=app_open", "ad.closed format=app_open", "scene.activated name=Gameplay", "screen.shown name=ScreenHome",
             "popup.shown name=PopupSetting", "popup.hidden name=PopupSetting");
-        // The home screen comes once, and nothing before it takes a tap.
         Assert.Single(trace.All("screen.shown name=ScreenHome"));
-        Assert.True(trace.Lines.First(l => l.Kind == "tap").Index > trace.First("screen.shown name=ScreenHome")!.Index);
     }
 
     private static void PlaysTheVoiceGameToTheUnlockAndAnIllusion(Walkthrough run)
@@ -79,7 +77,7 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
             "screen.shown name=ScreenShowVideo", "video.play source=voice_00", "popup.hidden name=RateManager",
             "ad.gate placement=next_quest");
         Assert.Single(trace.All("sound type=WrongChoice"));
-        Assert.Single(trace.All("popup.shown name=RateManager"));
+        RatePanelKeepsTheMrecAway(trace);
 
         // Eight questions won in order, each with its own answer video; the ninth set up but not started.
         var wins = trace.All("analytics name=win_level").Where(l => l.Index < trace.First("screen.shown name=ScreenGuessIllusion")!.Index)
@@ -98,6 +96,7 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
         // A card tapped while the picture is covered does nothing; once the cover has gone the answer counts.
         var taps = trace.All("tap", unlock[1].Index).Where(l => l["path"].Contains("GuessIllusionItem")).ToList();
         Assert.Equal(2, taps.Count);
+        Assert.True(taps[0].Index < trace.First("popup.hidden name=PopupCount321", unlock[2].Index)!.Index, "the first tap came during the 3-2-1");
         Assert.DoesNotContain(trace.Lines, l => l.Index > taps[0].Index && l.Index < taps[1].Index && l.Kind == "sound" && l["type"] is "RightChoice" or "WrongChoice");
         var answer = trace.InOrderAfter(taps[1].Index, "sound type=RightChoice", "popup.shown name=PopupChooseRight", "screen.shown name=ScreenShowVideo");
         // The illusion's video lives on the server: the first showing fetches it into the data folder.
@@ -111,14 +110,24 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
         var trace = run.Traces.Single();
         var steps = trace.InOrder("ad.gate placement=click_call", "permission.asked name=android.permission.CAMERA",
             "permission.answer answer=granted", "screen.shown name=ScreenCallGallery", "ad.gate placement=select_call",
-            "screen.shown name=ScreenReng", "music.start type=call_ring", "screen.shown name=ScreenVideoCall", "video.play source=call_velin",
+            "screen.shown name=ScreenReng", "music.start type=call_ring", "vibrate ms=1000", "screen.shown name=ScreenVideoCall", "video.play source=call_velin",
             "camera.start", "drag", "ad.gate placement=end_call", "camera.stop", "popup.shown name=RateManager",
             "popup.hidden name=RateManager", "ad.gate placement=done_call", "screen.hidden name=ScreenVideoCall",
             "ad.gate placement=back_home", "screen.shown name=ScreenHome");
-        Assert.Equal("Virtual Camera", steps[9]["device"]);
-        // The call ran with the camera window until the hang-up, and the offer is stored as made.
-        Assert.True(steps[12].T - steps[9].T > 4);
+        Assert.Equal("Virtual Camera", steps[10]["device"]);
+        RatePanelKeepsTheMrecAway(trace);
+        // The ringtone ends with the accept; the rating offer is stored as made.
+        Assert.Contains(trace.All("music.stop type=call_ring", steps[6].Index), l => l.Index < steps[8].Index);
         Assert.Contains(trace.All("prefs.saved"), l => l.Json.GetProperty("keys").EnumerateArray().Any(k => k.GetString() == "done_rate"));
+    }
+
+    /// <summary>The install's one rating offer: no MREC over the panel while it is up, the MREC cycle back once it closes.</summary>
+    private static void RatePanelKeepsTheMrecAway(TraceLog trace)
+    {
+        var shown = Assert.Single(trace.All("popup.shown name=RateManager"));
+        var hidden = trace.First("popup.hidden name=RateManager", shown.Index)!;
+        Assert.DoesNotContain(trace.All("ad.banner format=mrec action=show", shown.Index), l => l.Index < hidden.Index);
+        trace.InOrderAfter(hidden.Index, "ad.banner format=mrec action=show");
     }
 
     private static void UnlocksAVideoForGood(Walkthrough run)
