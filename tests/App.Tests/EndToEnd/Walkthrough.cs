@@ -40,7 +40,9 @@ internal sealed class Walkthrough : IDisposable
     private void PlayOne(string script, int n)
     {
         var trace = Path.Combine(_root, $"trace-{n}.jsonl");
-        using var game = ChildGame.Start(["--headless", "--data-dir", DataDir, "--script", Path.Combine(ScriptDir, script), "--trace", trace]);
+        // Reachability is the machine's by default; a build machine without a network interface must not matter.
+        using var game = ChildGame.Start(["--headless", "--data-dir", DataDir, "--set", "network.reachable=true",
+            "--script", Path.Combine(ScriptDir, script), "--trace", trace]);
         var code = game.WaitForExit(ExitLimitMs);
         if (code != 0)
         {
