@@ -132,7 +132,8 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
 
     private static void UnlocksAVideoForGood(Walkthrough run)
     {
-        var trace = run.Traces.Single();
+        Assert.Equal(2, run.Traces.Count);
+        var trace = run.Traces[0];
         var steps = trace.InOrder("screen.shown name=ScreenVideoGallery", "video.play source=voice_00", "ad.gate placement=back_video",
             "screen.shown name=ScreenVideoGallery", "ad.show format=rewarded", "ad.reward format=rewarded", "log text=\"SHOW ADS\"",
             "video.play source=voice_02", "ad.gate placement=back_video", "video.play source=voice_02", "ad.gate placement=back_collection",
@@ -142,6 +143,10 @@ public sealed partial class WalkthroughTests(Walkthroughs runs, ITestOutputHelpe
         Assert.True(trace.First("ad.show", steps[0].Index)!.Index > steps[1].Index);
         Assert.Contains(trace.All("prefs.saved", steps[5].Index), l => l.Index < steps[7].Index
             && l.Json.GetProperty("keys").EnumerateArray().Any(k => k.GetString() == "DataUser"));
+        // Still open at the next launch: its watch button takes the tap and it plays with no ad at all.
+        var next = run.Traces[1];
+        next.InOrder("screen.shown name=ScreenVideoGallery", "video.play source=voice_02", "screen.shown name=ScreenHome");
+        Assert.Empty(next.All("ad.show format=rewarded"));
     }
 
     private static void AsksEveryQuestionAndAgain(Walkthrough run)

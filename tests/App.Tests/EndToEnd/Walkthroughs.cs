@@ -32,7 +32,7 @@ public sealed class Walkthroughs : IAsyncLifetime
         ("startup", ["startup.txt"]),
         ("guess", ["guess.txt"]),
         ("call", ["call.txt"]),
-        ("collection", ["collection.txt"]),
+        ("collection", ["collection.txt", "collection-2.txt"]),
         ("chat", ["chat.txt"]),
         ("settings-restart", ["settings-restart-1.txt", "settings-restart-2.txt"]),
         ("offline", ["offline.txt"]),
