@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.Storage;
 
 namespace MurmurManor.Sdk.Notifications;
 
@@ -94,13 +95,9 @@ public sealed class ReminderStore
         }
         catch (JsonException) { }
         // Unreadable: kept aside for a look, and the schedule starts again.
-        var aside = FilePath + ".corrupt";
-        try
-        {
-            File.WriteAllBytes(aside, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        _log?.Error($"Reminder schedule {FileName} could not be read; kept as {FileName}.corrupt, a new one starts.");
+        var aside = AsideCopy.Copy(FilePath, out var problem);
+        if (aside != null) _log?.Error($"Reminder schedule {FileName} could not be read; kept as {Path.GetFileName(aside)}, a new one starts.");
+        else _log?.Error($"Reminder schedule {FileName} could not be read and could not be kept aside ({problem}); a new one starts.");
         repaired = true;
         return new ReminderSchedule();
     }

@@ -88,12 +88,22 @@ public sealed class RunningGameReminderTests : IDisposable
         var dir = _tmp.Sub("d");
         File.WriteAllText(Path.Combine(dir, ReminderStore.FileName), "{\"reminders\": [ nope");
 
-        using var run = new ReminderWorld(dir, new DateTime(2027, 4, 28, 10, 30, 0));
-        run.Frames(3);
+        using (var run = new ReminderWorld(dir, new DateTime(2027, 4, 28, 10, 30, 0)))
+        {
+            run.Frames(3);
 
+            Assert.Equal("{\"reminders\": [ nope", File.ReadAllText(Path.Combine(dir, ReminderStore.FileName + ".corrupt")));
+            Assert.Single(run.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("notifications.json.corrupt", StringComparison.Ordinal));
+            Assert.Equal(6, run.Stored().Reminders.Count);
+        }
+
+        // A second broken file never replaces the first one kept aside.
+        File.WriteAllText(Path.Combine(dir, ReminderStore.FileName), "[ again");
+        using var again = new ReminderWorld(dir, new DateTime(2027, 4, 28, 10, 31, 0));
+        again.Frames(3);
         Assert.Equal("{\"reminders\": [ nope", File.ReadAllText(Path.Combine(dir, ReminderStore.FileName + ".corrupt")));
-        Assert.Single(run.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("notifications.json.corrupt", StringComparison.Ordinal));
-        Assert.Equal(6, run.Stored().Reminders.Count);
+        Assert.Equal("[ again", File.ReadAllText(Path.Combine(dir, ReminderStore.FileName + ".corrupt.2")));
+        Assert.Single(again.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("notifications.json.corrupt.2", StringComparison.Ordinal));
     }
 
     [Theory]
