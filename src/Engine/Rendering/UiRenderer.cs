@@ -30,7 +30,17 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         public Texture2D Texture;
         public int Version = -1;
         public int Width, Height;
+        public double LastDrawn;
     }
+
+    /// <summary>
+    /// A picture drawn at run time (a video's, an ad's) that has not been drawn for this long gives its GPU copy
+    /// back; its pixels stay with their owner, so it goes up again in the frame it is next drawn.
+    /// </summary>
+    internal const double IdleUploadSeconds = 2;
+    private const double SweepSeconds = 1;
+    private double _lastSweep;
+    private readonly List<RenderTexture> _idle = new();
 
     public UiRenderer(UiSystem ui)
     {
@@ -97,7 +107,30 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         if (_clipping) Raylib.EndScissorMode();
         _clipping = false;
         Rlgl.EnableBackfaceCulling();
+        var now = _ui.World.Clock.RealTime;
+        if (now - _lastSweep < SweepSeconds) return;
+        _lastSweep = now;
+        var freed = SweepIdle(now) + _ui.Textures.SweepIdle(now);
+        // The driver freed the pixels; the allocator hands the pages back off the frame thread.
+        if (freed > 0) Task.Run(MurmurManor.Engine.Hosting.NativeHeap.Trim);
     }
+
+    // What is not drawn any more gives its GPU memory back; the entry also stops holding its owner's pixels alive.
+    private int SweepIdle(double now)
+    {
+        foreach (var (rt, copy) in _uploads)
+            if (rt.IsReleased || now - copy.LastDrawn >= IdleUploadSeconds) _idle.Add(rt);
+        var freed = _idle.Count;
+        foreach (var rt in _idle)
+        {
+            if (_uploads.Remove(rt, out var copy) && copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
+        }
+        _idle.Clear();
+        return freed;
+    }
+
+    /// <summary>How many run-time pictures have a GPU copy (for tests).</summary>
+    internal int UploadCount => _uploads.Count;
 
     private void DrawNode(SceneObject obj, float alpha)
     {
@@ -350,6 +383,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             copy = new GpuCopy();
             _uploads[rt] = copy;
         }
+        copy.LastDrawn = _ui.World.Clock.RealTime;
         if (copy.Version == rt.Version) return copy;
         if (copy.Width != rt.Width || copy.Height != rt.Height || copy.Texture.Id == 0)
         {

@@ -56,10 +56,15 @@ public sealed class HouseAdMedia
         });
     }
 
-    public void Load(HouseAdFill fill, Action<HouseCreative?, string?> done) => Load(fill.CreativeId, UrlOf(fill), done);
+    public void Load(HouseAdFill fill, Action<HouseCreative?, string?> done)
+        => Load(fill.CreativeId, UrlOf(fill), done, fill.Format is "interstitial" or "rewarded" or "app_open");
 
-    /// <summary>Prepares the media at <paramref name="url"/> as creative <paramref name="id"/>, or answers the cached ones.</summary>
-    public void Load(string id, string url, Action<HouseCreative?, string?> done)
+    /// <summary>
+    /// Prepares the media at <paramref name="url"/> as creative <paramref name="id"/>, or answers the cached ones.
+    /// A <paramref name="fullScreen"/> picture is kept compressed once it decoded: it is drawn for a few seconds
+    /// now and then, and its pixels would be held for the whole run.
+    /// </summary>
+    public void Load(string id, string url, Action<HouseCreative?, string?> done, bool fullScreen = false)
     {
         if (_ready.TryGetValue(id, out var ready))
         {
@@ -82,7 +87,7 @@ public sealed class HouseAdMedia
             var path = Path.Combine(_world.DataDir, CacheFolder, FileName(id));
             _world.Background.Track(Task.Run(() =>
             {
-                var (creative, why) = Prepare(id, bytes, path);
+                var (creative, why) = Prepare(id, bytes, path, fullScreen);
                 _world.MainThread.Post(() => Finish(id, creative, why));
             }));
         });
@@ -96,7 +101,7 @@ public sealed class HouseAdMedia
         foreach (var done in callbacks) done(creative, error);
     }
 
-    private static (HouseCreative?, string?) Prepare(string id, byte[] bytes, string videoPath)
+    private static (HouseCreative?, string?) Prepare(string id, byte[] bytes, string videoPath, bool fullScreen)
     {
         if (IsMp4(bytes))
         {
@@ -112,7 +117,8 @@ public sealed class HouseAdMedia
             }
         }
         var picture = PictureDecoder.Decode(bytes, out var error);
-        return picture == null ? (null, "media: " + error) : (new HouseCreative(id, picture, null, bytes), null);
+        if (picture == null) return (null, "media: " + error);
+        return (new HouseCreative(id, fullScreen ? null : picture, null, bytes), null);
     }
 
     // ISO media: a box whose type is "ftyp" first.

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using MurmurManor.Engine.Audio;
 using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Rendering;
 using MurmurManor.Engine.UI;
 using MurmurManor.Engine.Video;
 
@@ -74,7 +75,7 @@ public sealed class HouseAdScreen : IAdPresenter
         else
         {
             // An ad handed over without its media loaded first: fetch them now, and fail if they cannot be had.
-            _media.Load(ad.CreativeId, ad.MediaUrl, (c, error) =>
+            _media.Load(ad.CreativeId, ad.MediaUrl, fullScreen: true, done: (c, error) =>
             {
                 if (_showing != showing) return;
                 if (c == null)
@@ -114,13 +115,29 @@ public sealed class HouseAdScreen : IAdPresenter
             video.IsLooping = false;
             video.Play();
         }
-        else
+        else if (creative.Picture != null) ShowPicture(creative.Picture);
+        else if (creative.Encoded is { } encoded)
         {
-            _picture!.Texture = creative.Picture;
-            _fit!.Fit();
+            // Kept compressed until now: decoded off the frame thread, the backdrop shows meanwhile.
+            _world.Background.Track(Task.Run(() =>
+            {
+                var picture = PictureDecoder.Decode(encoded, out _);
+                _world.MainThread.Post(() =>
+                {
+                    if (_showing != showing || picture == null) return;
+                    showing.Decoded = picture;
+                    ShowPicture(picture);
+                });
+            }));
         }
         showing.Started = true;
         _world.Tasks.Start(null, Run(showing), null);
+    }
+
+    private void ShowPicture(RenderTexture picture)
+    {
+        _picture!.Texture = picture;
+        _fit!.Fit();
     }
 
     private IEnumerator Run(Showing showing)
@@ -193,6 +210,7 @@ public sealed class HouseAdScreen : IAdPresenter
             _video.Url = null;
         }
         if (_picture != null) _picture.Texture = null;
+        showing.Decoded?.Release();
         _root?.SetActive(false);
         showing.Ended(result);
     }
@@ -270,5 +288,7 @@ public sealed class HouseAdScreen : IAdPresenter
         public Action<AdPresentationResult> Ended { get; } = ended;
         public double? Limit { get; } = limit;
         public bool Started { get; set; }
+        /// <summary>The picture decoded for this showing alone, let go when it ends.</summary>
+        public RenderTexture? Decoded { get; set; }
     }
 }
