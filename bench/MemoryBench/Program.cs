@@ -14,7 +14,7 @@ namespace MurmurManor.Bench.Memory;
 public static class Program
 {
     private const double GoalMib = 250;
-    private const int TickMs = 50, SampleEvery = 4;
+    private const int TickMs = 50, SampleEvery = 2;
     private const double BreakdownAfterSeconds = 5;
 
     public static async Task<int> Main(string[] args)
@@ -59,7 +59,7 @@ public static class Program
     private sealed class Stretch(string label)
     {
         public string Label { get; } = label;
-        public long GameKib, AnonKib, FileKib, FfmpegKib;
+        public long GameKib, AnonKib, FileKib, FfmpegKib, HwmKib;
         public int Samples, FfmpegMost;
         public double Seconds;
         public readonly List<string> Ads = [];
@@ -131,6 +131,8 @@ public static class Program
                 s.GameKib = Math.Max(s.GameKib, status.Rss);
                 s.AnonKib = Math.Max(s.AnonKib, status.Anon);
                 s.FileKib = Math.Max(s.FileKib, status.File + status.Shmem);
+                // The kernel's high-water mark also catches what rose and fell between two samples.
+                s.HwmKib = Math.Max(s.HwmKib, status.Hwm);
                 result.PeakKib = Math.Max(result.PeakKib, Math.Max(status.Hwm, status.Rss));
                 result.SampledPeakKib = Math.Max(result.SampledPeakKib, status.Rss);
                 long ffmpeg = 0;
@@ -186,10 +188,12 @@ public static class Program
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "run {0}: the tour took {1:0} s; peaks in MiB, resident (VmRSS) sampled every {2} ms", run, r.Seconds, TickMs * SampleEvery));
-        Console.WriteLine($"  {"screen",-22} {"game",7} {"anon",7} {"file",7} {"ffmpeg",7} {"n",3} {"s",5}  ads shown");
+        Console.WriteLine($"  {"screen",-22} {"game",7} {"anon",7} {"file",7} {"VmHWM",7} {"ffmpeg",7} {"n",3} {"s",5}  ads shown");
         foreach (var s in r.Stretches)
-            Console.WriteLine(string.Format(c, "  {0,-22} {1,7} {2,7} {3,7} {4,7} {5,3} {6,5:0.0}  {7}", s.Label, Mib(s.GameKib), Mib(s.AnonKib), Mib(s.FileKib),
-                Mib(s.FfmpegKib), s.FfmpegMost, s.Seconds, string.Join(" ", s.Ads)));
+            Console.WriteLine(string.Format(c, "  {0,-22} {1,7} {2,7} {3,7} {4,7} {5,7} {6,3} {7,5:0.0}  {8}", s.Label, Mib(s.GameKib), Mib(s.AnonKib), Mib(s.FileKib),
+                Mib(s.HwmKib), Mib(s.FfmpegKib), s.FfmpegMost, s.Seconds, string.Join(" ", s.Ads)));
+        Console.WriteLine("  game: VmRSS of the game's process (anon: anonymous, file: file-backed and shared); VmHWM: its high-water mark so far;"
+            + " ffmpeg: its processes together (n at most at once)");
         Console.WriteLine(string.Format(c, "  peak of the game's process: VmHWM {0} MiB (sampled {1}); ffmpeg's processes together at most {2} MiB",
             Mib(r.PeakKib), Mib(r.SampledPeakKib), Mib(r.FfmpegPeakKib)));
         foreach (var (label, rollup, maps) in r.Breakdowns)

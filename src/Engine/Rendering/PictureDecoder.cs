@@ -14,6 +14,25 @@ public static unsafe class PictureDecoder
     /// <summary>The decoded picture, or null with the reason in <paramref name="error"/>.</summary>
     public static RenderTexture? Decode(byte[] bytes, out string? error)
     {
+        if (DecodeImage(bytes, out error) is not { } image) return null;
+        try
+        {
+            var texture = new RenderTexture(image.Width, image.Height);
+            texture.Write(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The decoded RGBA picture in the C library's memory, for a texture made straight from it (the caller unloads
+    /// it), or null with the reason in <paramref name="error"/>.
+    /// </summary>
+    public static Image? DecodeImage(byte[] bytes, out string? error)
+    {
         error = null;
         var type = TypeOf(bytes);
         if (type == null)
@@ -29,20 +48,12 @@ public static unsafe class PictureDecoder
         var image = Raylib.LoadImageFromMemory(type, bytes);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
+            if (image.Data != null) Raylib.UnloadImage(image);
             error = "the picture could not be decoded";
             return null;
         }
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var texture = new RenderTexture(image.Width, image.Height);
-            texture.Write(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
-            return texture;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
     }
 
     private static string? TypeOf(byte[] b)
