@@ -175,15 +175,29 @@ public sealed unsafe class TextureLibrary : IDisposable
         e.OnGpu = true;
     }
 
-    /// <summary>Unloads the large pictures not drawn for <see cref="IdleSeconds"/> (their sizes stay known).</summary>
-    internal int SweepIdle(double now)
+    /// <summary>True when a large picture on the GPU has not been drawn for <see cref="IdleSeconds"/>.</summary>
+    internal bool HasIdle(double now)
     {
-        if (!GpuEnabled) return 0;
-        var freed = 0;
         foreach (var e in _entries.Values)
+            if (IsIdle(e, now)) return true;
+        return false;
+    }
+
+    private bool IsIdle(Entry e, double now)
+        => GpuEnabled && !e.Missing && (e.OnGpu || e.Uploading) && now - e.LastDrawn >= IdleSeconds
+           && e.Texture.Width * (long)e.Texture.Height * 4 >= UploadBudgetBytes;
+
+    /// <summary>
+    /// Unloads the large pictures not drawn for <see cref="IdleSeconds"/> that no image names any more (a scene
+    /// that is gone, a question's picture replaced by the next one's); their sizes stay known. One that a hidden
+    /// screen still names stays, so the screen comes back whole.
+    /// </summary>
+    internal int SweepIdle(double now, HashSet<string> named)
+    {
+        var freed = 0;
+        foreach (var (sprite, e) in _entries)
         {
-            if (e.Missing || !(e.OnGpu || e.Uploading) || now - e.LastDrawn < IdleSeconds) continue;
-            if (e.Texture.Width * (long)e.Texture.Height * 4 < UploadBudgetBytes) continue;
+            if (!IsIdle(e, now) || named.Contains(sprite)) continue;
             Raylib.UnloadTexture(e.Texture);
             e.Texture = default;
             if (e.Uploading) Raylib.UnloadImage(e.Staged);

@@ -41,6 +41,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private const double SweepSeconds = 1;
     private double _lastSweep;
     private readonly List<RenderTexture> _idle = new();
+    private readonly HashSet<string> _named = new(StringComparer.Ordinal);
 
     public UiRenderer(UiSystem ui)
     {
@@ -110,7 +111,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         var now = _ui.World.Clock.RealTime;
         if (now - _lastSweep < SweepSeconds) return;
         _lastSweep = now;
-        var freed = SweepIdle(now) + _ui.Textures.SweepIdle(now);
+        var freed = SweepIdle(now);
+        if (_ui.Textures.HasIdle(now))
+        {
+            _named.Clear();
+            for (var i = 0; i < canvases.Count; i++)
+                if (canvases[i].IsAlive) CollectNamed(canvases[i].SceneObject);
+            freed += _ui.Textures.SweepIdle(now, _named);
+        }
         // The driver freed the pixels; the allocator hands the pages back off the frame thread.
         if (freed > 0) Task.Run(MurmurManor.Engine.Hosting.NativeHeap.Trim);
     }
@@ -127,6 +135,24 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         _idle.Clear();
         return freed;
+    }
+
+    // Every sprite and picture file that an image under the canvases names, shown or not.
+    private void CollectNamed(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        for (var i = 0; i < obj.ComponentCount; i++)
+        {
+            var name = obj.GetComponentAt(i) switch
+            {
+                UiImage img => img.Sprite,
+                RawImage raw => raw.TextureFile,
+                _ => null,
+            };
+            if (name != null) _named.Add(name);
+        }
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectNamed(t.GetChild(i).SceneObject);
     }
 
     /// <summary>How many run-time pictures have a GPU copy (for tests).</summary>

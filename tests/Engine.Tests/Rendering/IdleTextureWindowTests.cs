@@ -62,11 +62,17 @@ public class IdleTextureWindowTests
             UntilOnGpu();
             Assert.Equal(1, renderer.UploadCount);
 
-            // Hidden: the run-time picture goes after 2 s, the large sprite after 10 s, the small one stays.
+            // Hidden: the run-time picture goes after 2 s; the large sprite stays while an image still names it, as a
+            // hidden screen's background does, and goes once none does; the small one stays.
             shown.SetActive(false);
-            var steps = new (double Seconds, int Uploads, bool Big)[] { (1.5, 1, true), (1.5, 0, true), (8, 0, false) };
-            foreach (var (seconds, uploads, onGpu) in steps)
+            var image = big.GetComponent<UiImage>()!;
+            var steps = new (double Seconds, string? Sprite, int Uploads, bool Big)[]
             {
+                (1.5, "images/big.png", 1, true), (1.5, "images/big.png", 0, true), (8, "images/big.png", 0, true), (1.5, null, 0, false),
+            };
+            foreach (var (seconds, sprite, uploads, onGpu) in steps)
+            {
+                image.Sprite = sprite;
                 Frame(seconds);
                 Frame(1 / 60.0);
                 Assert.Equal(uploads, renderer.UploadCount);
@@ -76,6 +82,7 @@ public class IdleTextureWindowTests
             Assert.False(frame.IsReleased);
 
             // Shown again: everything is drawn as before.
+            image.Sprite = "images/big.png";
             shown.SetActive(true);
             UntilOnGpu();
             Assert.Equal(1, renderer.UploadCount);
