@@ -46,7 +46,11 @@ public static class Program
             results.Add(r);
             Print(i + 1, r);
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        if (Environment.GetEnvironmentVariable("MEMORYBENCH_KEEP") == "1") Console.WriteLine("kept: " + dir);
+        else
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
         var peak = results.Max(r => r.PeakKib) / 1024.0;
         var ffmpeg = results.Max(r => r.FfmpegPeakKib) / 1024.0;
         if (runs > 1)
@@ -112,6 +116,8 @@ public static class Program
         var stepStart = 0.0;
         var tail = new TraceTail(trace);
         var broke = new HashSet<int>();
+        // Every sample with the trace's clock, for a look at what happened when (kept with MEMORYBENCH_KEEP=1).
+        using var timeline = new StreamWriter(Path.Combine(dir, "samples.tsv"));
         for (var tick = 0; !p.HasExited; tick++)
         {
             foreach (var line in tail.ReadNew())
@@ -128,6 +134,7 @@ public static class Program
             {
                 var s = stretches[current];
                 s.Samples++;
+                timeline.WriteLine(string.Join('\t', tail.LastRt.ToString("0.00", CultureInfo.InvariantCulture), s.Label, status.Rss / 1024, status.Anon / 1024, status.Hwm / 1024));
                 s.GameKib = Math.Max(s.GameKib, status.Rss);
                 s.AnonKib = Math.Max(s.AnonKib, status.Anon);
                 s.FileKib = Math.Max(s.FileKib, status.File + status.Shmem);

@@ -8,6 +8,9 @@ internal sealed class TraceTail(string path)
     private long _offset;
     private readonly StringBuilder _partial = new();
 
+    /// <summary>The real seconds of the last line read.</summary>
+    public double LastRt { get; private set; }
+
     public List<TraceLine> ReadNew()
     {
         var lines = new List<TraceLine>();
@@ -23,7 +26,11 @@ internal sealed class TraceTail(string path)
         var end = text.LastIndexOf('\n');
         if (end < 0) return lines;
         foreach (var l in text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            if (TraceLine.Parse(l) is { } line) lines.Add(line);
+            if (TraceLine.Parse(l) is { } line)
+            {
+                lines.Add(line);
+                LastRt = line.Rt;
+            }
         _partial.Clear().Append(text[(end + 1)..]);
         return lines;
     }

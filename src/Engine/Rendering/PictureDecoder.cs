@@ -45,15 +45,27 @@ public static unsafe class PictureDecoder
             error = "picture size out of range";
             return null;
         }
-        var image = Raylib.LoadImageFromMemory(type, bytes);
+        var image = DecodeGate.Run(() =>
+        {
+            var decoded = Raylib.LoadImageFromMemory(type, bytes);
+            if (decoded.Data != null && decoded.Width > 0 && decoded.Height > 0) Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            return decoded;
+        });
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
             if (image.Data != null) Raylib.UnloadImage(image);
             error = "the picture could not be decoded";
             return null;
         }
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
+    }
+
+    /// <summary>True when the bytes decode to a picture; the pixels are let go at once.</summary>
+    public static bool CanDecode(byte[] bytes, out string? error)
+    {
+        if (DecodeImage(bytes, out error) is not { } image) return false;
+        Raylib.UnloadImage(image);
+        return true;
     }
 
     private static string? TypeOf(byte[] b)

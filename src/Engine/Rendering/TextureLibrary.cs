@@ -107,7 +107,7 @@ public sealed unsafe class TextureLibrary : IDisposable
     private void StartDecode(Entry e, string sprite)
     {
         var path = ContentPaths.Resolve(_contentRoot, sprite)!;
-        e.Decoding = Task.Run(() => { e.Decoded = Raylib.LoadImage(path); });
+        e.Decoding = Task.Run(() => { e.Decoded = DecodeGate.Run(() => Raylib.LoadImage(path)); });
     }
 
     private void Upload(string sprite, Entry e)

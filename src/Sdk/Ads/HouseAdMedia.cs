@@ -116,9 +116,13 @@ public sealed class HouseAdMedia
                 return (null, "media: the video could not be saved: " + e.Message);
             }
         }
+        if (fullScreen)
+        {
+            // Checked by decoding it; the pixels are made again when it shows.
+            return PictureDecoder.CanDecode(bytes, out var why) ? (new HouseCreative(id, null, null, bytes), null) : (null, "media: " + why);
+        }
         var picture = PictureDecoder.Decode(bytes, out var error);
-        if (picture == null) return (null, "media: " + error);
-        return (new HouseCreative(id, fullScreen ? null : picture, null, bytes), null);
+        return picture == null ? (null, "media: " + error) : (new HouseCreative(id, picture, null, bytes), null);
     }
 
     // ISO media: a box whose type is "ftyp" first.
