@@ -33,18 +33,7 @@ public static unsafe class PictureDecoder
     /// </summary>
     public static Image? DecodeImage(byte[] bytes, out string? error)
     {
-        error = null;
-        var type = TypeOf(bytes);
-        if (type == null)
-        {
-            error = "not a PNG or JPEG picture";
-            return null;
-        }
-        if (!TrySize(bytes, type, out var w0, out var h0) || w0 <= 0 || h0 <= 0 || w0 > MaxSide || h0 > MaxSide)
-        {
-            error = "picture size out of range";
-            return null;
-        }
+        if (Checked(bytes, out error) is not { } type) return null;
         var image = DecodeGate.Run(() =>
         {
             var decoded = Raylib.LoadImageFromMemory(type, bytes);
@@ -60,12 +49,33 @@ public static unsafe class PictureDecoder
         return image;
     }
 
-    /// <summary>True when the bytes decode to a picture; the pixels are let go at once.</summary>
+    /// <summary>True when the bytes decode to a picture; the pixels (as decoded, not widened to RGBA) are let go at once.</summary>
     public static bool CanDecode(byte[] bytes, out string? error)
     {
-        if (DecodeImage(bytes, out error) is not { } image) return false;
-        Raylib.UnloadImage(image);
-        return true;
+        if (Checked(bytes, out error) is not { } type) return false;
+        var image = DecodeGate.Run(() => Raylib.LoadImageFromMemory(type, bytes));
+        var ok = image.Data != null && image.Width > 0 && image.Height > 0;
+        if (image.Data != null) Raylib.UnloadImage(image);
+        if (!ok) error = "the picture could not be decoded";
+        return ok;
+    }
+
+    // The file type (".png", ".jpg") when the header names a picture of an accepted size.
+    private static string? Checked(byte[] bytes, out string? error)
+    {
+        error = null;
+        var type = TypeOf(bytes);
+        if (type == null)
+        {
+            error = "not a PNG or JPEG picture";
+            return null;
+        }
+        if (!TrySize(bytes, type, out var w, out var h) || w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
+        {
+            error = "picture size out of range";
+            return null;
+        }
+        return type;
     }
 
     private static string? TypeOf(byte[] b)
