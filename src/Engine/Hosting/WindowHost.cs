@@ -41,6 +41,7 @@ public sealed class WindowHost : IHost
     public void Open()
     {
         if (IsOpen) return;
+        NativeHeap.Tune();
         MurmurManor.Engine.Logging.NativeLog.Install(World.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

@@ -14,27 +14,9 @@ public static unsafe class PictureDecoder
     /// <summary>The decoded picture, or null with the reason in <paramref name="error"/>.</summary>
     public static RenderTexture? Decode(byte[] bytes, out string? error)
     {
-        error = null;
-        var type = TypeOf(bytes);
-        if (type == null)
-        {
-            error = "not a PNG or JPEG picture";
-            return null;
-        }
-        if (!TrySize(bytes, type, out var w0, out var h0) || w0 <= 0 || h0 <= 0 || w0 > MaxSide || h0 > MaxSide)
-        {
-            error = "picture size out of range";
-            return null;
-        }
-        var image = Raylib.LoadImageFromMemory(type, bytes);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-        {
-            error = "the picture could not be decoded";
-            return null;
-        }
+        if (DecodeImage(bytes, out error) is not { } image) return null;
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var texture = new RenderTexture(image.Width, image.Height);
             texture.Write(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
             return texture;
@@ -43,6 +25,57 @@ public static unsafe class PictureDecoder
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// The decoded RGBA picture in the C library's memory, for a texture made straight from it (the caller unloads
+    /// it), or null with the reason in <paramref name="error"/>.
+    /// </summary>
+    public static Image? DecodeImage(byte[] bytes, out string? error)
+    {
+        if (Checked(bytes, out error) is not { } type) return null;
+        var image = DecodeGate.Run(() =>
+        {
+            var decoded = Raylib.LoadImageFromMemory(type, bytes);
+            if (decoded.Data != null && decoded.Width > 0 && decoded.Height > 0) Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            return decoded;
+        });
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            error = "the picture could not be decoded";
+            return null;
+        }
+        return image;
+    }
+
+    /// <summary>True when the bytes decode to a picture; the pixels (as decoded, not widened to RGBA) are let go at once.</summary>
+    public static bool CanDecode(byte[] bytes, out string? error)
+    {
+        if (Checked(bytes, out error) is not { } type) return false;
+        var image = DecodeGate.Run(() => Raylib.LoadImageFromMemory(type, bytes));
+        var ok = image.Data != null && image.Width > 0 && image.Height > 0;
+        if (image.Data != null) Raylib.UnloadImage(image);
+        if (!ok) error = "the picture could not be decoded";
+        return ok;
+    }
+
+    // The file type (".png", ".jpg") when the header names a picture of an accepted size.
+    private static string? Checked(byte[] bytes, out string? error)
+    {
+        error = null;
+        var type = TypeOf(bytes);
+        if (type == null)
+        {
+            error = "not a PNG or JPEG picture";
+            return null;
+        }
+        if (!TrySize(bytes, type, out var w, out var h) || w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
+        {
+            error = "picture size out of range";
+            return null;
+        }
+        return type;
     }
 
     private static string? TypeOf(byte[] b)

@@ -16,6 +16,13 @@ public sealed unsafe class TextureLibrary : IDisposable
     /// <summary>Bytes of pixels sent to the GPU in one frame: a full-screen picture (8 MB) takes four frames.</summary>
     internal const int UploadBudgetBytes = 2 << 20;
 
+    /// <summary>
+    /// A picture of at least the upload budget (a full-screen background, an illusion picture) that has not been
+    /// drawn for this long leaves the GPU, as the loading picture does once "Loading" is gone; drawn again, it is
+    /// decoded again as the first time. Smaller sprites (cards, icons, buttons) are shared by many screens and stay.
+    /// </summary>
+    internal const double IdleSeconds = 10;
+
     private int _budgetFrame = -1;
     private long _budgetLeft;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -43,6 +50,7 @@ public sealed unsafe class TextureLibrary : IDisposable
         public bool Uploading;
         public Image Staged;
         public int RowsDone;
+        public double LastDrawn;
     }
 
     /// <summary>The sprite's pixel size, or zero when it is missing.</summary>
@@ -64,7 +72,9 @@ public sealed unsafe class TextureLibrary : IDisposable
     {
         var e = Find(sprite);
         if (e == null) return null;
-        if (!GpuEnabled || e.OnGpu) return e;
+        if (!GpuEnabled) return e;
+        e.LastDrawn = World.CurrentOrNull?.Clock.RealTime ?? 0;
+        if (e.OnGpu) return e;
         if (e.Decoding == null && !e.Uploading)
         {
             StartDecode(e, sprite!);
@@ -97,7 +107,7 @@ public sealed unsafe class TextureLibrary : IDisposable
     private void StartDecode(Entry e, string sprite)
     {
         var path = ContentPaths.Resolve(_contentRoot, sprite)!;
-        e.Decoding = Task.Run(() => { e.Decoded = Raylib.LoadImage(path); });
+        e.Decoding = Task.Run(() => { e.Decoded = DecodeGate.Run(() => Raylib.LoadImage(path)); });
     }
 
     private void Upload(string sprite, Entry e)
@@ -164,6 +174,44 @@ public sealed unsafe class TextureLibrary : IDisposable
         e.Uploading = false;
         e.OnGpu = true;
     }
+
+    /// <summary>True when a large picture on the GPU has not been drawn for <see cref="IdleSeconds"/>.</summary>
+    internal bool HasIdle(double now)
+    {
+        foreach (var e in _entries.Values)
+            if (IsIdle(e, now)) return true;
+        return false;
+    }
+
+    private bool IsIdle(Entry e, double now)
+        => GpuEnabled && !e.Missing && (e.OnGpu || e.Uploading) && now - e.LastDrawn >= IdleSeconds
+           && e.Texture.Width * (long)e.Texture.Height * 4 >= UploadBudgetBytes;
+
+    /// <summary>
+    /// Unloads the large pictures not drawn for <see cref="IdleSeconds"/> that no image names any more (a scene
+    /// that is gone, a question's picture replaced by the next one's); their sizes stay known. One that a hidden
+    /// screen still names stays, so the screen comes back whole.
+    /// </summary>
+    internal int SweepIdle(double now, HashSet<string> named)
+    {
+        var freed = 0;
+        foreach (var (sprite, e) in _entries)
+        {
+            if (!IsIdle(e, now) || named.Contains(sprite)) continue;
+            Raylib.UnloadTexture(e.Texture);
+            e.Texture = default;
+            if (e.Uploading) Raylib.UnloadImage(e.Staged);
+            e.Staged = default;
+            e.Uploading = false;
+            e.OnGpu = false;
+            e.RowsDone = 0;
+            freed++;
+        }
+        return freed;
+    }
+
+    /// <summary>True while the sprite has a texture on the GPU (for tests).</summary>
+    internal bool IsOnGpu(string sprite) => _entries.TryGetValue(sprite, out var e) && (e.OnGpu || e.Uploading);
 
     /// <summary>
     /// Width and height from a PNG's or a JPEG's header, so headless layout knows sprite sizes without decoding.

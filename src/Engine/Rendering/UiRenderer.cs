@@ -30,7 +30,18 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         public Texture2D Texture;
         public int Version = -1;
         public int Width, Height;
+        public double LastDrawn;
     }
+
+    /// <summary>
+    /// A picture drawn at run time (a video's, an ad's) that has not been drawn for this long gives its GPU copy
+    /// back; its pixels stay with their owner, so it goes up again in the frame it is next drawn.
+    /// </summary>
+    internal const double IdleUploadSeconds = 2;
+    private const double SweepSeconds = 1;
+    private double _lastSweep;
+    private readonly List<RenderTexture> _idle = new();
+    private readonly HashSet<string> _named = new(StringComparer.Ordinal);
 
     public UiRenderer(UiSystem ui)
     {
@@ -97,7 +108,55 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         if (_clipping) Raylib.EndScissorMode();
         _clipping = false;
         Rlgl.EnableBackfaceCulling();
+        var now = _ui.World.Clock.RealTime;
+        if (now - _lastSweep < SweepSeconds) return;
+        _lastSweep = now;
+        var freed = SweepIdle(now);
+        if (_ui.Textures.HasIdle(now))
+        {
+            _named.Clear();
+            for (var i = 0; i < canvases.Count; i++)
+                if (canvases[i].IsAlive) CollectNamed(canvases[i].SceneObject);
+            freed += _ui.Textures.SweepIdle(now, _named);
+        }
+        // The driver freed the pixels; the allocator hands the pages back off the frame thread.
+        if (freed > 0) Task.Run(MurmurManor.Engine.Hosting.NativeHeap.Trim);
     }
+
+    // What is not drawn any more gives its GPU memory back; the entry also stops holding its owner's pixels alive.
+    private int SweepIdle(double now)
+    {
+        foreach (var (rt, copy) in _uploads)
+            if (rt.IsReleased || now - copy.LastDrawn >= IdleUploadSeconds) _idle.Add(rt);
+        var freed = _idle.Count;
+        foreach (var rt in _idle)
+        {
+            if (_uploads.Remove(rt, out var copy) && copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
+        }
+        _idle.Clear();
+        return freed;
+    }
+
+    // Every sprite and picture file that an image under the canvases names, shown or not.
+    private void CollectNamed(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        for (var i = 0; i < obj.ComponentCount; i++)
+        {
+            var name = obj.GetComponentAt(i) switch
+            {
+                UiImage img => img.Sprite,
+                RawImage raw => raw.TextureFile,
+                _ => null,
+            };
+            if (name != null) _named.Add(name);
+        }
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectNamed(t.GetChild(i).SceneObject);
+    }
+
+    /// <summary>How many run-time pictures have a GPU copy (for tests).</summary>
+    internal int UploadCount => _uploads.Count;
 
     private void DrawNode(SceneObject obj, float alpha)
     {
@@ -350,13 +409,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             copy = new GpuCopy();
             _uploads[rt] = copy;
         }
+        copy.LastDrawn = _ui.World.Clock.RealTime;
         if (copy.Version == rt.Version) return copy;
         if (copy.Width != rt.Width || copy.Height != rt.Height || copy.Texture.Id == 0)
         {
             if (copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
-            var img = Raylib.GenImageColor(rt.Width, rt.Height, Raylib_cs.Color.Blank);
-            copy.Texture = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            // Made empty: the pixels follow at once, so a blank picture of the same size would only double the peak.
+            var id = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            copy.Texture = new Texture2D { Id = id, Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(copy.Texture, TextureWrap.Clamp);
             copy.Width = rt.Width;

@@ -149,6 +149,15 @@ internal sealed class VideoDecoder : IDisposable
         Changed();
     }
 
+    /// <summary>
+    /// Lets go of the picture buffers waiting for reuse (a video that ended holds eight of them); a later run
+    /// makes new ones as it needs them.
+    /// </summary>
+    public void DropSpareBuffers()
+    {
+        while (_free.TryDequeue(out _)) { }
+    }
+
     /// <summary>All buffers are waiting on the main thread: nothing more can be decoded until one comes back.</summary>
     public bool IsFull => _freeSlots.CurrentCount == 0;
 

@@ -241,6 +241,8 @@ public sealed class VideoPlayer : Behaviour
             IsPlaying = false;
             _ended = true;
             StopAudio();
+            // The last picture stays in the texture; the decoder's buffers are not needed until it plays again.
+            _decoder?.DropSpareBuffers();
         }
         LoopPointReached?.Invoke(this);
     }

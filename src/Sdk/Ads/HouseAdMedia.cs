@@ -57,10 +57,15 @@ public sealed class HouseAdMedia
         });
     }
 
-    public void Load(HouseAdFill fill, Action<HouseCreative?, string?> done) => Load(fill.CreativeId, UrlOf(fill), done);
+    public void Load(HouseAdFill fill, Action<HouseCreative?, string?> done)
+        => Load(fill.CreativeId, UrlOf(fill), done, fill.Format is "interstitial" or "rewarded" or "app_open");
 
-    /// <summary>Prepares the media at <paramref name="url"/> as creative <paramref name="id"/>, or answers the cached ones.</summary>
-    public void Load(string id, string url, Action<HouseCreative?, string?> done)
+    /// <summary>
+    /// Prepares the media at <paramref name="url"/> as creative <paramref name="id"/>, or answers the cached ones.
+    /// A <paramref name="fullScreen"/> picture is kept compressed once it decoded: it is drawn for a few seconds
+    /// now and then, and its pixels would be held for the whole run.
+    /// </summary>
+    public void Load(string id, string url, Action<HouseCreative?, string?> done, bool fullScreen = false)
     {
         if (_ready.TryGetValue(id, out var ready))
         {
@@ -83,7 +88,7 @@ public sealed class HouseAdMedia
             var path = Path.Combine(_world.DataDir, CacheFolder, FileName(id));
             _world.Background.Track(Task.Run(() =>
             {
-                var (creative, why) = Prepare(id, bytes, path);
+                var (creative, why) = Prepare(id, bytes, path, fullScreen);
                 _world.MainThread.Post(() => Finish(id, creative, why));
             }));
         });
@@ -97,7 +102,7 @@ public sealed class HouseAdMedia
         foreach (var done in callbacks) done(creative, error);
     }
 
-    private static (HouseCreative?, string?) Prepare(string id, byte[] bytes, string videoPath)
+    private static (HouseCreative?, string?) Prepare(string id, byte[] bytes, string videoPath, bool fullScreen)
     {
         if (IsMp4(bytes))
         {
@@ -111,6 +116,11 @@ public sealed class HouseAdMedia
             {
                 return (null, "media: the video could not be saved: " + e.Message);
             }
+        }
+        if (fullScreen)
+        {
+            // Checked by decoding it; the pixels are made again when it shows.
+            return PictureDecoder.CanDecode(bytes, out var why) ? (new HouseCreative(id, null, null, bytes), null) : (null, "media: " + why);
         }
         var picture = PictureDecoder.Decode(bytes, out var error);
         return picture == null ? (null, "media: " + error) : (new HouseCreative(id, picture, null, bytes), null);

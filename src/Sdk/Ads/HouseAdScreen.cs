@@ -3,8 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using MurmurManor.Engine.Audio;
 using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Rendering;
 using MurmurManor.Engine.UI;
 using MurmurManor.Engine.Video;
+using Raylib = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
 
 namespace MurmurManor.Sdk.Ads;
 
@@ -74,7 +79,7 @@ public sealed class HouseAdScreen : IAdPresenter
         else
         {
             // An ad handed over without its media loaded first: fetch them now, and fail if they cannot be had.
-            _media.Load(ad.CreativeId, ad.MediaUrl, (c, error) =>
+            _media.Load(ad.CreativeId, ad.MediaUrl, fullScreen: true, done: (c, error) =>
             {
                 if (_showing != showing) return;
                 if (c == null)
@@ -114,13 +119,62 @@ public sealed class HouseAdScreen : IAdPresenter
             video.IsLooping = false;
             video.Play();
         }
-        else
+        else if (creative.Picture != null) ShowPicture(creative.Picture);
+        else if (creative.Encoded is { } encoded)
         {
-            _picture!.Texture = creative.Picture;
-            _fit!.Fit();
+            // Kept compressed until now: decoded off the frame thread, the backdrop shows meanwhile. In a window
+            // the pixels go straight to a texture of this showing's own, without a copy on the managed heap.
+            if (Raylib.IsWindowReady()) DecodeToGpu(showing, encoded);
+            else DecodeToMemory(showing, encoded);
         }
         showing.Started = true;
         _world.Tasks.Start(null, Run(showing), null);
+    }
+
+    private void ShowPicture(RenderTexture picture)
+    {
+        _picture!.Texture = picture;
+        _fit!.Fit();
+    }
+
+    private void DecodeToMemory(Showing showing, byte[] encoded)
+    {
+        _world.Background.Track(Task.Run(() =>
+        {
+            var picture = PictureDecoder.Decode(encoded, out _);
+            _world.MainThread.Post(() =>
+            {
+                if (_showing != showing || picture == null) return;
+                showing.Decoded = picture;
+                ShowPicture(picture);
+            });
+        }));
+    }
+
+    private void DecodeToGpu(Showing showing, byte[] encoded)
+    {
+        _world.Background.Track(Task.Run(() =>
+        {
+            var image = PictureDecoder.DecodeImage(encoded, out _);
+            _world.MainThread.Post(() =>
+            {
+                if (image is not { } decoded) return;
+                if (_showing == showing && Raylib.IsWindowReady())
+                {
+                    var texture = Raylib.LoadTextureFromImage(decoded);
+                    if (Raylib.IsTextureValid(texture))
+                    {
+                        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                        showing.Gpu = texture;
+                        _picture!.Texture = null;
+                        _picture.GpuTexture = texture;
+                        _fit!.Fit();
+                    }
+                }
+                Raylib.UnloadImage(decoded);
+            });
+        }));
     }
 
     private IEnumerator Run(Showing showing)
@@ -192,7 +246,14 @@ public sealed class HouseAdScreen : IAdPresenter
             _video.Stop();
             _video.Url = null;
         }
-        if (_picture != null) _picture.Texture = null;
+        if (_picture != null)
+        {
+            _picture.Texture = null;
+            _picture.GpuTexture = null;
+        }
+        showing.Decoded?.Release();
+        if (showing.Gpu is { } gpu && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        showing.Gpu = null;
         _root?.SetActive(false);
         showing.Ended(result);
     }
@@ -270,5 +331,9 @@ public sealed class HouseAdScreen : IAdPresenter
         public Action<AdPresentationResult> Ended { get; } = ended;
         public double? Limit { get; } = limit;
         public bool Started { get; set; }
+        /// <summary>The picture decoded for this showing alone, let go when it ends.</summary>
+        public RenderTexture? Decoded { get; set; }
+        /// <summary>In a window: the texture made for this showing alone, unloaded when it ends.</summary>
+        public Texture2D? Gpu { get; set; }
     }
 }

@@ -14,9 +14,12 @@ internal sealed class PictureFit : Behaviour
         var raw = GetComponent<RawImage>();
         var rect = GetComponent<LayoutRect>();
         var parent = Transform.Parent?.SceneObject.GetComponent<LayoutRect>();
-        if (raw?.Texture is not { } picture || rect == null || parent == null) return;
+        if (raw == null || rect == null || parent == null) return;
+        var (width, height) = raw.Texture is { } picture ? (picture.Width, picture.Height)
+            : raw.GpuTexture is { Id: > 0 } gpu ? (gpu.Width, gpu.Height) : (0, 0);
+        if (width <= 0 || height <= 0) return;
         var area = parent.Size;
-        var aspect = picture.Width / (float)picture.Height;
+        var aspect = width / (float)height;
         var w = MathF.Min(area.X, area.Y * aspect);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;

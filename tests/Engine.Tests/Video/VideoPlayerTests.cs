@@ -103,6 +103,36 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_video_played_again_after_its_end_shows_every_frame_again()
+    {
+        // The end lets go of the decoder's spare buffers; playing again must make new ones and show the same pictures.
+        var file = VideoFixtures.WithSound;
+        var reference = VideoFixtures.Reference(file, W, H);
+        var (player, _) = MakePlayer(file);
+        player.SendFrameReadyEvents = true;
+        var ends = 0;
+        var shown = new List<long>();
+        var diffs = new List<int>();
+        player.LoopPointReached += _ => ends++;
+        player.FrameReady += (p, frame) =>
+        {
+            shown.Add(frame);
+            diffs.Add(VideoFixtures.MaxDifference(reference[(int)frame], p.TargetTexture!.Pixels));
+        };
+        player.Play();
+        _h.FramesUntil(() => ends == 1, 200);
+        shown.Clear();
+        diffs.Clear();
+
+        player.Play();
+        _h.FramesUntil(() => ends == 2, 200);
+
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => (long)i), shown);
+        Assert.All(diffs, d => Assert.InRange(d, 0, Tolerance));
+        Assert.Empty(_h.Errors);
+    }
+
+    [Fact]
     public void Playing_without_sound_follows_the_engine_clock_and_loops_firing_at_each_end()
     {
         var (player, _) = MakePlayer(VideoFixtures.Silent);

@@ -77,7 +77,10 @@ public class HouseAdMediationTests
                 w.RunUntil(() => m.IsInterstitialReady(Unit));
                 m.ShowInterstitial(Unit, "back");
                 w.Run(0.1);
-                var picture = media.Cached(presenter.Shown[^1].CreativeId)!.Picture!;
+                // A full-screen picture is kept as it came until it is shown, and decodes whole.
+                var creative = media.Cached(presenter.Shown[^1].CreativeId)!;
+                Assert.Null(creative.Picture);
+                var picture = creative.DecodePicture()!;
                 Assert.Equal((1080, 1920), (picture.Width, picture.Height));
             }
 

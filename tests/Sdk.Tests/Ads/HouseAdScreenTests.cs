@@ -50,12 +50,15 @@ public class HouseAdScreenTests
             Assert.True(fitted.X <= screenSize.X + 0.5f && fitted.Y <= screenSize.Y + 0.5f, $"{fitted} inside {screenSize}");
             Assert.True(Math.Abs(fitted.X - screenSize.X) < 0.5f || Math.Abs(fitted.Y - screenSize.Y) < 0.5f, "as large as fits");
 
+            var drawn = picture.Texture;
             w.Run(2.7);
             Assert.Empty(results);
             w.Run(0.4);
             Assert.Equal(new[] { AdPresentationResult.Completed }, results);
             Assert.False(root.ActiveSelf);
             Assert.False(screen.IsShowing);
+            // A picture decoded for the showing is let go with it; a video's picture is its player's own.
+            Assert.Equal(!rewarded, drawn.IsReleased);
         });
     }
 
