@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Xunit.Abstractions;
 
 namespace MurmurManor.App.Tests.Soak;
@@ -30,12 +31,12 @@ public class SoakTests(ITestOutputHelper output)
             && game.Calls >= warm.Calls && game.ChatQuestions >= warm.ChatQuestions, limit);
         var warmAt = game.Time;
         var heapStart = Heap();
-        output.WriteLine($"warm at t={warmAt:0} s: {driver.Counts()}; heap {heapStart / MiB:0.0} MiB");
+        output.WriteLine($"warm at t={warmAt:0} s: {driver.Counts()}; heap {heapStart / MiB:0.0} MiB ({Generations()})");
 
         driver.Play(() => driver.Done, limit);
         var heapEnd = Heap();
         output.WriteLine($"end at t={game.Time:0} s ({clock.Elapsed.TotalSeconds:0} s wall, {game.TraceLines} trace lines): {driver.Counts()}");
-        output.WriteLine($"heap after a full GC: {heapStart / MiB:0.0} MiB at warm-up end, {heapEnd / MiB:0.0} MiB at the end");
+        output.WriteLine($"heap after a full GC: {heapStart / MiB:0.0} MiB at warm-up end, {heapEnd / MiB:0.0} MiB at the end ({Generations()})");
         var pools = driver.Pools.Report();
         foreach (var (name, created, most) in pools) output.WriteLine($"pool {name}: {created} made, list held at most {most}");
         foreach (var (text, n) in game.AllowedErrors()) output.WriteLine($"allowed error line x{n}: {text}");
@@ -48,12 +49,25 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(heapEnd <= heapStart * 1.10 + 4 * MiB, $"managed heap grew from {heapStart / MiB:0.0} to {heapEnd / MiB:0.0} MiB (seed {seed})");
     }
 
+    // Live managed bytes: a blocking, compacting full collection that compacts the large-object heap too, so
+    // the holes that freed frame and sound buffers leave there are not counted as growth.
     private static long Heap()
     {
-        GC.Collect(2, GCCollectionMode.Forced, true, true);
-        GC.WaitForPendingFinalizers();
-        GC.Collect(2, GCCollectionMode.Forced, true, true);
-        return GC.GetTotalMemory(true);
+        for (var i = 0; i < 2; i++)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, true, true);
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(false);
+    }
+
+    // Where the bytes are after that collection: generations 0-2, large objects, pinned objects.
+    private static string Generations()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return string.Join(", ", Enumerable.Range(0, info.GenerationInfo.Length).Select(g =>
+            $"{(g < 3 ? "gen" + g : g == 3 ? "large" : "pinned")} {info.GenerationInfo[g].SizeAfterBytes / MiB:0.0}"));
     }
 
     private static int? Env(string name)
