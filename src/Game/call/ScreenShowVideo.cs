@@ -117,6 +117,8 @@ public class ScreenShowVideo : ScreenBase
         AudioManager.Instance.PlaySound(AudioType.CLICK, 1.0f);
         AdGate.Reward(() =>
         {
+            // The reward comes a moment after the ad: the player may have moved on to the next question by then.
+            if (!isShowing) return;
             videoPlayer?.Play();
             Show(btnRestart?.Transform, false);
             Show(btnNextQuestion, false);

@@ -33,6 +33,11 @@ public class SoakTests(ITestOutputHelper output)
         var heapStart = Heap();
         output.WriteLine($"warm at t={warmAt:0} s: {driver.Counts()}; heap {heapStart / MiB:0.0} MiB ({Generations()})");
 
+        // Half way, so that a step after the warm-up can be told from a steady climb.
+        var half = (quota.Questions + warm.Questions) / 2;
+        driver.Play(() => game.VoiceQuestions >= half && game.IllusionQuestions >= half, limit);
+        var heapHalf = Heap();
+        output.WriteLine($"half way at t={game.Time:0} s: {driver.Counts()}; heap {heapHalf / MiB:0.0} MiB ({Generations()})");
         driver.Play(() => driver.Done, limit);
         var heapEnd = Heap();
         output.WriteLine($"end at t={game.Time:0} s ({clock.Elapsed.TotalSeconds:0} s wall, {game.TraceLines} trace lines): {driver.Counts()}");
