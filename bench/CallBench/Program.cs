@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using MurmurManor.Engine.Camera;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Rendering;
 using MurmurManor.Engine.UI;
 using MurmurManor.Engine.Video;
+using MurmurManor.WindowBench;
 using Raylib_cs;
 
 // One call frame in a window: a 720 × 1280 video full screen (cropped to the window's shape), the test-pattern
@@ -30,28 +30,25 @@ Directory.CreateDirectory(dir);
 var seconds = (int)Math.Ceiling(callSeconds) + 2;
 var file = Path.Combine(dir, $"call-720x1280-30fps-{seconds}s.mp4");
 if (!File.Exists(file))
-    Run("ffmpeg", "-y", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", $"testsrc2=size=720x1280:rate=30:duration={seconds}",
+    Bench.Run("ffmpeg", "-y", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", $"testsrc2=size=720x1280:rate=30:duration={seconds}",
         "-f", "lavfi", "-i", $"sine=frequency=440:duration={seconds}", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", file);
-if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
-{
-    Console.Error.WriteLine("No DISPLAY: run under Xvfb (see bench/CallBench/README.md).");
-    return 2;
-}
+if (!Bench.HasDisplay("bench/CallBench/README.md")) return 2;
 
-// Reference: ffmpeg decoding the call's two inputs to nothing, for as long as the call lasts.
-var refCpu = new List<double>();
+// References, taken in turn so both see the same load: ffmpeg decoding the call's two inputs to nothing for as
+// long as the call lasts, the file with the player's decode flags (one thread), then with ffmpeg's default threads.
+var sameCpu = new List<double>();
+var defaultCpu = new List<double>();
 var span = callSeconds.ToString(CultureInfo.InvariantCulture);
+string[] pattern = ["-f", "lavfi", "-i", $"testsrc=size=640x480:rate=30:duration={span}"];
 for (var i = 0; i < runs; i++)
 {
-    var c0 = Cpu.Children();
-    Run("ffmpeg", "-nostdin", "-hide_banner", "-loglevel", "error", "-t", span, "-i", file, "-f", "null", "-");
-    Run("ffmpeg", "-nostdin", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", $"testsrc=size=640x480:rate=30:duration={span}", "-f", "null", "-");
-    refCpu.Add(Cpu.Children() - c0);
+    sameCpu.Add(Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
+    defaultCpu.Add(Bench.ChildCpu(Bench.FfmpegNull([], "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "call bench");
-Raylib.SetTargetFPS(0); // paced below by sleeping, so waiting burns no CPU
+Raylib.SetTargetFPS(0); // paced by the loop, so waiting burns no CPU
 var settings = new Settings();
 settings.Set("camera.virtual", "true");
 var world = new World(new WorldOptions { DataDir = Path.Combine(dir, "data"), ManualClock = false, EchoLogToStderr = true, Settings = settings });
@@ -91,43 +88,26 @@ var stillCam = new RenderTexture(640, 480);
 Array.Fill(stillCam.Pixels, (byte)200);
 picture.Texture = still;
 camImage.Texture = stillCam;
-Loop(1, () => false); // warm-up: shaders, JIT
-var s00 = Cpu.Self() - Cpu.Gl();
-var idleSeconds = Loop(5, () => false);
-var idle = (Cpu.Self() - Cpu.Gl() - s00) / idleSeconds;
+var idle = Bench.IdleCpuPerSecond(world, 5);
 
-var pathCpu = new List<double>();
-var firstMs = new List<double>();
-var late = new List<int>();
+var figures = new RunFigures();
 var perFrame = new List<double>();
-var camFrames = new List<long>();
+var camFrames = new List<double>();
 for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
 {
-    var player = new SceneObject("Player", canvas.Transform).AddComponent<VideoPlayer>();
-    player.SceneObject.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
-    player.Url = file;
-    player.TargetTexture = new RenderTexture(720, 1280);
-    player.SendFrameReadyEvents = true;
+    var run = new PlayerRun(canvas.Transform, file, new RenderTexture(720, 1280), withSound: true);
+    var player = run.Player;
     picture.Texture = player.TargetTexture;
     var feed = new CameraFeed(CameraFeed.VirtualCameraName);
     long camCount = 0;
-    var first = -1.0;
-    var sw = new Stopwatch();
-    player.FrameReady += (_, _) =>
-    {
-        if (first < 0) first = sw.Elapsed.TotalMilliseconds;
-    };
-    var s0 = Cpu.Self() - Cpu.Gl();
-    var c0 = Cpu.Children();
-    sw.Start();
-    if (!without.Contains("video")) player.Play(); // prepares first
+    run.Start(play: !without.Contains("video"));
     if (!without.Contains("camera")) feed.Start();
     camImage.Texture = feed.Texture;
     // Steady state from 2 s in: allocation on the frame thread is counted over the rest of the call.
     long bytes0 = 0;
     var frames0 = 0;
     var frames = 0;
-    var ran = LoopTimed(callSeconds, () => false, now =>
+    var ran = Bench.Loop(world, callSeconds, () => false, now =>
     {
         frames++;
         if (feed.DidUpdateThisFrame) camCount++;
@@ -136,118 +116,22 @@ for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
             bytes0 = GC.GetAllocatedBytesForCurrentThread();
             frames0 = frames;
         }
-    });
+    }).Seconds;
     var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
     var steadyFrames = frames - frames0;
     var dropped = player.DroppedFrames;
     feed.Stop();
-    player.Stop(); // ends and reaps the ffmpeg processes, so their CPU is counted
-    SceneObject.DestroyImmediate(player.SceneObject);
-    var self = Cpu.Self() - Cpu.Gl() - s0 - idle * ran;
-    var children = Cpu.Children() - c0;
-    Console.WriteLine($"run {i}{(i == 0 ? " (warm-up)" : "")}: {ran:F2} s, timer {label.Text}, camera pictures {camCount}, ffmpeg {children:F3} s + ours {self:F3} s CPU, " +
-        $"first frame {first:F0} ms, late {dropped}, {allocated / (double)Math.Max(1, steadyFrames):F1} bytes/frame over {steadyFrames} frames");
-    if (i == 0) continue;
-    pathCpu.Add(self + children);
-    firstMs.Add(first);
-    late.Add(dropped);
-    perFrame.Add(allocated / (double)Math.Max(1, steadyFrames));
+    var cpu = run.Finish(idle, ran);
+    var bytesPerFrame = allocated / (double)Math.Max(1, steadyFrames);
+    if (!figures.Add(i, cpu, run.FirstFrameMs, dropped,
+            $"{ran:F2} s, timer {label.Text}, camera pictures {camCount}, {bytesPerFrame:F1} bytes/frame over {steadyFrames} frames")) continue;
+    perFrame.Add(bytesPerFrame);
     camFrames.Add(camCount);
 }
 
-ui.Dispose();
-world.Dispose();
-Raylib.CloseWindow();
-
-var refMed = Median(refCpu);
-var pathMed = Median(pathCpu);
-Console.WriteLine();
-Console.WriteLine($"a {callSeconds:F0} s call, 720x1280 video full screen in a 540x960 window, camera window 30 fps, timer; {runs} runs, medians");
-Console.WriteLine($"ffmpeg -f null CPU, both inputs: {refMed:F3} s  ({List(refCpu, "F3")})");
-Console.WriteLine($"decode paths CPU:                {pathMed:F3} s  ({List(pathCpu, "F3")}; the window with still pictures taken off, GL's raster threads left out)");
-Console.WriteLine($"CPU ratio:                       {pathMed / refMed:F2}x  (goal <= 1.5x)");
-Console.WriteLine($"prepare to first video frame:    {Median(firstMs):F0} ms  ({List(firstMs, "F0")}; goal <= 200 ms)");
-Console.WriteLine($"late frames over the call:       {Median(late.Select(x => (double)x).ToList()):F0}  ({string.Join(", ", late)}; goal 0)");
-Console.WriteLine($"frame thread bytes per frame:    {Median(perFrame):F1}  ({List(perFrame, "F1")}; steady state from 2 s; goal 0)");
-Console.WriteLine($"camera pictures shown:           {Median(camFrames.Select(x => (double)x).ToList()):F0}  ({string.Join(", ", camFrames)}; 30 a second expected)");
+Bench.Close(ui, world, $"a {callSeconds:F0} s call, 720x1280 video full screen in a 540x960 window, camera window 30 fps, timer; {runs} runs, medians");
+figures.Report(sameCpu, "both inputs, the file with the path's -threads 1", defaultCpu, "both inputs, ffmpeg's own thread count",
+    "both paths; the window with still pictures taken off, GL's raster threads left out");
+Bench.Report("frame thread bytes per frame", perFrame, "F1", "", "steady state from 2 s; goal 0");
+Bench.Report("camera pictures shown", camFrames, "F0", "", "30 a second expected");
 return 0;
-
-double Loop(double s, Func<bool> done) => LoopTimed(s, done, null);
-
-// Steps the world at 60 Hz on the real clock for `s` seconds, or until `done`; returns the time it ran.
-double LoopTimed(double s, Func<bool> done, Action<double>? perFrame)
-{
-    var sw = Stopwatch.StartNew();
-    var last = 0.0;
-    while (!done() && sw.Elapsed.TotalSeconds < s)
-    {
-        var now = sw.Elapsed.TotalSeconds;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        world.Step(now - last);
-        Raylib.EndDrawing();
-        perFrame?.Invoke(now);
-        last = now;
-        var wait = (Math.Floor(sw.Elapsed.TotalSeconds * 60) + 1) / 60 - sw.Elapsed.TotalSeconds;
-        #pragma warning disable RS0030 // the bench paces its own loop at 60 Hz between frames
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        #pragma warning restore RS0030
-    }
-    return sw.Elapsed.TotalSeconds;
-}
-
-static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
-
-static string List(List<double> v, string format) => string.Join(", ", v.Select(x => x.ToString(format, CultureInfo.InvariantCulture)));
-
-static void Run(string program, params string[] args)
-{
-    var info = new ProcessStartInfo(program) { UseShellExecute = false };
-    foreach (var a in args) info.ArgumentList.Add(a);
-    using var p = Process.Start(info)!;
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed");
-}
-
-[StructLayout(LayoutKind.Sequential)]
-internal struct RUsage
-{
-    public long UserSec, UserUsec, SysSec, SysUsec;
-    public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NVCsw, NIvCsw;
-}
-
-internal static class Cpu
-{
-    /// <summary>User + system seconds of this process, all threads (GL's included).</summary>
-    public static double Self() => Get(0);
-
-    /// <summary>User + system seconds of Mesa's raster threads (software GL here): drawing, not decoding.</summary>
-    public static double Gl()
-    {
-        var total = 0.0;
-        foreach (var task in Directory.GetDirectories("/proc/self/task"))
-        {
-            try
-            {
-                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
-                var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                total += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
-            }
-            catch (IOException) { } // a thread that just ended
-        }
-        return total;
-    }
-
-    /// <summary>User + system seconds of every child process that has ended and been reaped.</summary>
-    public static double Children() => Get(-1);
-
-    private static double Get(int who)
-    {
-        getrusage(who, out var u);
-        return u.UserSec + u.UserUsec / 1e6 + u.SysSec + u.SysUsec / 1e6;
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int getrusage(int who, out RUsage usage);
-}

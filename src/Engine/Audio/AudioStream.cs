@@ -12,6 +12,9 @@ public sealed class AudioStream
     private int _count;
     private long _framesRead;
     private bool _end;
+    // A writer waiting for room sleeps on this until a read frees what it asked for.
+    private readonly ManualResetEventSlim _room = new(false);
+    private int _wantFree;
 
     public AudioStream(int channels, int sampleRate, int capacityFrames)
     {
@@ -80,6 +83,7 @@ public sealed class AudioStream
             _readPos = (_readPos + n) % _ring.Length;
             _count -= n;
             _framesRead += frames;
+            if (_wantFree > 0 && _ring.Length - _count >= _wantFree) WakeWriter();
             return frames;
         }
     }
@@ -93,6 +97,40 @@ public sealed class AudioStream
             _count = 0;
             _framesRead = framePosition;
             _end = false;
+            if (_wantFree > 0) WakeWriter();
         }
+    }
+
+    /// <summary>
+    /// Blocks the producer until <paramref name="frames"/> frames (at most the capacity) are free, the stream is
+    /// cleared, or <paramref name="timeout"/> passes; true when the room is there. One waiter at a time.
+    /// </summary>
+    public bool WaitForRoom(int frames, TimeSpan timeout, CancellationToken cancel = default)
+    {
+        lock (_lock)
+        {
+            var want = Math.Clamp(frames, 1, CapacityFrames) * Channels;
+            if (_ring.Length - _count >= want) return true;
+            _wantFree = want;
+            _room.Reset();
+        }
+        _room.Wait(timeout, cancel);
+        lock (_lock)
+        {
+            _wantFree = 0;
+            return _ring.Length - _count >= Math.Clamp(frames, 1, CapacityFrames) * Channels;
+        }
+    }
+
+    /// <summary>A producer sleeps in <see cref="WaitForRoom"/>.</summary>
+    internal bool WriterWaiting
+    {
+        get { lock (_lock) return _wantFree > 0; }
+    }
+
+    private void WakeWriter()
+    {
+        _wantFree = 0;
+        _room.Set();
     }
 }

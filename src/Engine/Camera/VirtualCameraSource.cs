@@ -12,6 +12,9 @@ internal sealed class VirtualCameraSource : ICameraSource
     public const int Height = 480;
     public const double FrameRate = 30;
     public const int StartDelayFrames = 3;
+    private const int RowBytes = Width * 4;
+    private const int SquareSide = 64;
+    private const int SquareTop = 208;
 
     private static readonly byte[][] Bars =
     [
@@ -19,7 +22,9 @@ internal sealed class VirtualCameraSource : ICameraSource
         [235, 16, 235], [235, 16, 16], [16, 16, 235], [16, 16, 16],
     ];
 
-    private readonly byte[] _pixels = new byte[Width * Height * 4];
+    // Two widths of bars side by side: a scrolled row is one slice of it, so a picture is row copies, not a pixel loop.
+    private static readonly byte[] BarsTwice = MakeBarsTwice();
+
     private int _framesWaited;
     private double _elapsed;
     private long _pictures;
@@ -36,39 +41,35 @@ internal sealed class VirtualCameraSource : ICameraSource
             _elapsed += unscaledDelta;
             if (_elapsed + 1e-9 < _pictures / FrameRate) return false;
         }
-        Draw(_pictures);
-        _pictures++;
         texture.Resize(Width, Height);
-        texture.Write(_pixels);
+        Draw(_pictures, texture.Pixels); // straight into the texture: no second copy of the picture
+        texture.MarkWritten();
+        _pictures++;
         return true;
     }
 
-    /// <summary>Picture number <paramref name="n"/> of the pattern.</summary>
-    internal void Draw(long n)
+    /// <summary>Picture number <paramref name="n"/> of the pattern, as RGBA.</summary>
+    internal static void Draw(long n, Span<byte> rgba)
     {
         var shift = (int)(n * 4 % Width);
-        var square = (int)(n * 8 % (Width - 64));
-        for (var y = 0; y < Height; y++)
+        var square = (int)(n * 8 % (Width - SquareSide));
+        var bars = BarsTwice.AsSpan(shift * 4, RowBytes);
+        for (var y = 0; y < Height; y++) bars.CopyTo(rgba.Slice(y * RowBytes, RowBytes));
+        for (var y = SquareTop; y < SquareTop + SquareSide; y++) rgba.Slice(y * RowBytes + square * 4, SquareSide * 4).Fill(255);
+    }
+
+    private static byte[] MakeBarsTwice()
+    {
+        var row = new byte[2 * RowBytes];
+        for (var x = 0; x < 2 * Width; x++)
         {
-            var row = y * Width * 4;
-            var inSquareRow = y >= 208 && y < 272;
-            for (var x = 0; x < Width; x++)
-            {
-                var i = row + x * 4;
-                if (inSquareRow && x >= square && x < square + 64)
-                {
-                    _pixels[i] = _pixels[i + 1] = _pixels[i + 2] = 255;
-                }
-                else
-                {
-                    var bar = Bars[(x + shift) % Width * Bars.Length / Width];
-                    _pixels[i] = bar[0];
-                    _pixels[i + 1] = bar[1];
-                    _pixels[i + 2] = bar[2];
-                }
-                _pixels[i + 3] = 255;
-            }
+            var bar = Bars[x % Width * Bars.Length / Width];
+            row[4 * x] = bar[0];
+            row[4 * x + 1] = bar[1];
+            row[4 * x + 2] = bar[2];
+            row[4 * x + 3] = 255;
         }
+        return row;
     }
 
     public void Dispose() { }

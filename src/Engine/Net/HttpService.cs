@@ -51,6 +51,10 @@ public sealed class HttpService : IDisposable
 
     public NetworkStatus Network => _network;
 
+    /// <summary>Opens a download's temporary file for writing. Tests put a disk that fills up here.</summary>
+    internal Func<string, Stream> CreateFile { get; set; } = path
+        => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferBytes, useAsync: true);
+
     public TimeSpan Timeout => SecondsSetting(TimeoutSetting, DefaultTimeout);
 
     public TimeSpan DownloadTimeout => SecondsSetting(DownloadTimeoutSetting, DefaultDownloadTimeout);
@@ -153,12 +157,24 @@ public sealed class HttpService : IDisposable
                 var dir = Path.GetDirectoryName(filePath);
                 writingFile = true;
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferBytes, useAsync: true))
+                var file = CreateFile(tempPath);
+                writingFile = false; // from here a read fault is the network's, a write fault comes as FileWriteException
+                try
                 {
-                    writingFile = false;
                     received = await CopyAsync(stream, file, long.MaxValue, n => received = n, cts.Token).ConfigureAwait(false);
-                    writingFile = true;
+                    try { await file.FlushAsync(cts.Token).ConfigureAwait(false); }
+                    catch (IOException e) { throw new FileWriteException(e); }
                 }
+                catch
+                {
+                    // After a failed write the close tries the same write again: its error must not hide the first one.
+                    try { await file.DisposeAsync().ConfigureAwait(false); }
+                    catch (IOException) { }
+                    throw;
+                }
+                try { await file.DisposeAsync().ConfigureAwait(false); }
+                catch (IOException e) { throw new FileWriteException(e); }
+                writingFile = true;
                 if (expected is long want && received != want) return HttpResult.Failed(HttpErrorText.CutShort(received, want), status, null, received, headers);
                 File.Move(tempPath, filePath, overwrite: true);
                 tempPath = null;
@@ -187,6 +203,10 @@ public sealed class HttpService : IDisposable
         catch (InvalidDataException e)
         {
             return HttpResult.Failed(e.Message, status, null, received, headers);
+        }
+        catch (FileWriteException e)
+        {
+            return HttpResult.Failed($"cannot write {filePath}: {e.Message}", status, null, received, headers);
         }
         catch (IOException e) when (writingFile)
         {
@@ -239,7 +259,8 @@ public sealed class HttpService : IDisposable
             while ((read = await from.ReadAsync(buffer.AsMemory(0, CopyBufferBytes), cancel).ConfigureAwait(false)) > 0)
             {
                 if (total + read > limit) throw new InvalidDataException($"response too large: more than {limit} bytes");
-                await to.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                try { await to.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false); }
+                catch (IOException e) { throw new FileWriteException(e); }
                 total += read;
                 progress(total);
             }
@@ -250,6 +271,9 @@ public sealed class HttpService : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>Writing the body failed (a full disk, say): the transfer itself was fine.</summary>
+    private sealed class FileWriteException(IOException inner) : Exception(inner.Message, inner);
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {

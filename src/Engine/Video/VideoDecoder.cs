@@ -20,6 +20,8 @@ internal sealed class VideoDecoder : IDisposable
     public const int BufferCount = 8;
     public const int SampleRate = 48000;
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
+    // A stop that happens while the sound reader sleeps is seen within this.
+    private static readonly TimeSpan RoomWaitLimit = TimeSpan.FromMilliseconds(100);
 
     private readonly FfmpegTools _tools;
     private readonly string _path;
@@ -303,7 +305,9 @@ internal sealed class VideoDecoder : IDisposable
                 if (_audio != null)
                 {
                     DrainErrors(_audio);
-                    _tasks.Add(ReadAudioAsync(_audio.StandardOutput.BaseStream, _cts.Token));
+                    var sound = _audio.StandardOutput.BaseStream;
+                    _tasks.Add(Task.Factory.StartNew(() => ReadAudio(sound, _cts.Token), CancellationToken.None,
+                        TaskCreationOptions.LongRunning, TaskScheduler.Default));
                 }
             }
             catch (System.ComponentModel.Win32Exception e)
@@ -424,7 +428,11 @@ internal sealed class VideoDecoder : IDisposable
             owner.Changed();
         }
 
-        private async Task ReadAudioAsync(Stream stream, CancellationToken ct)
+        /// <summary>
+        /// Blocking reads on a thread of its own, like the pictures. When the ring is full the thread sleeps until the
+        /// mixer has played room for the rest of what it holds: one wake-up a buffer, not a poll every few milliseconds.
+        /// </summary>
+        private void ReadAudio(Stream stream, CancellationToken ct)
         {
             var buf = owner._audioBytes;
             var carry = 0;
@@ -432,7 +440,7 @@ internal sealed class VideoDecoder : IDisposable
             {
                 while (true)
                 {
-                    var n = await stream.ReadAsync(buf.AsMemory(carry), ct);
+                    var n = stream.Read(buf, carry, buf.Length - carry);
                     if (n == 0) break;
                     var total = carry + n;
                     var whole = total - total % 8; // whole stereo float frames
@@ -442,7 +450,7 @@ internal sealed class VideoDecoder : IDisposable
                         var written = WriteAudio(buf, offset, whole - offset);
                         if (written < 0) return;
                         offset += written;
-                        if (offset < whole) await Task.Delay(4, ct); // ring full: the mixer drains it
+                        if (offset < whole) owner._audio!.WaitForRoom((whole - offset) / 8, RoomWaitLimit, ct);
                     }
                     Buffer.BlockCopy(buf, whole, buf, 0, total - whole);
                     carry = total - whole;

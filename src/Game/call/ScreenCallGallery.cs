@@ -22,6 +22,9 @@ public class ScreenCallGallery : ScreenBase, INativeAdsView
     public override void OnShow()
     {
         base.OnShow();
+        // The call button put the MREC up at the bottom with no close button and no end; as on the way into the
+        // collection, it gets its few seconds with the close button and then collapses into the banner.
+        MRECCollapManager.Instance.ShowCollap();
         foreach (var slot in nativeAds) slot.SceneObject.SetActive(true);
         if (listItem.Count > 0)
         {

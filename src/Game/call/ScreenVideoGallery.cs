@@ -4,9 +4,9 @@ using Transform = MurmurManor.Engine.Core.Transform;
 /// <summary>
 /// The collection: every voice question's answer video in a scrolling list, with a native-ad slot after every
 /// third one. Locked videos open for good with a rewarded ad. The list is made on the first showing and popped
-/// in again on every later one.
+/// in again on every later one; the list's loader fills the slots while the screen is fully shown.
 /// </summary>
-public class ScreenVideoGallery : ScreenBase
+public class ScreenVideoGallery : ScreenBase, INativeAdsView
 {
     public Transform? _itemVideoTemplate;
     public Transform? _content;
@@ -18,6 +18,8 @@ public class ScreenVideoGallery : ScreenBase
     public List<ItemVideoGallery> _listItemVideo = new();
     public List<NativeAds> _listNativeAds = new();
     public DataUser? _dataUser;
+
+    List<NativeAds> INativeAdsView.nativeAds => _listNativeAds;
 
     public override void OnInit()
     {
@@ -57,6 +59,7 @@ public class ScreenVideoGallery : ScreenBase
                 Log.Error("Collection item template or pool missing");
                 return;
             }
+            GetComponentInChildren<NativeAdsAdLoader>(true)?.SceneObject.SetActive(true);
             var c = 0;
             foreach (var guessData in list)
             {
@@ -64,8 +67,7 @@ public class ScreenVideoGallery : ScreenBase
                 if (item == null) continue;
                 _listItemVideo.Add(item);
                 // The data's own index decides, not the count.
-                if (guessData.index != 0 && guessData.index % 3 == 0 && nativeAdsTemplate != null)
-                    _listNativeAds.Add(SceneObject.Instantiate(nativeAdsTemplate, _content));
+                if (guessData.index != 0 && guessData.index % 3 == 0 && nativeAdsTemplate != null) AddSlot(nativeAdsTemplate);
                 item.Init(guessData, c * 0.1f, IsLocked(guessData));
                 c++;
             }
@@ -74,6 +76,15 @@ public class ScreenVideoGallery : ScreenBase
         for (var i = 0; i < _listItemVideo.Count && i < list.Count; i++)
             _listItemVideo[i].Init(list[i], i * 0.1f, IsLocked(list[i]));
         foreach (var slot in _listNativeAds) slot.SceneObject.SetActive(true);
+    }
+
+    // The slot may sit inside its template under the placeholder that covers it: the whole template is copied.
+    private void AddSlot(NativeAds template)
+    {
+        var root = template.Transform;
+        while (root.Parent != null) root = root.Parent;
+        var slot = SceneObject.Instantiate(root.SceneObject, _content).GetComponentInChildren<NativeAds>(true);
+        if (slot != null) _listNativeAds.Add(slot);
     }
 
     private bool IsLocked(GuessData data) => data.IsLock && !(_dataUser?.CheckVideoUnlock(data.index) ?? false);

@@ -10,55 +10,25 @@ using Transform = MurmurManor.Engine.Core.Transform;
 /// pick the speaker among eight cards, with three helps bought by rewarded ads. Questions run in catalogue
 /// order from the saved index; the ninth one, reached for the first time, unlocks the illusion game.
 /// </summary>
-public class ScreenGuess : ScreenBase
+public class ScreenGuess : QuestionScreen<GuessItem>
 {
-    public const string NORMAL_BAR_COLOR = "#F9E92B";
-    public const string ALERT_BAR_COLOR = "#FF0000";
-    public const string GREEN_BAR_COLOR = "#6FCA47";
-    public const string BLUE_BAR_COLOR = "#43DEE2";
-
     private const float COUNTDOWN_TIME = 8f;
     private const int UNLOCK_INDEX = 8;
 
     public SceneObject? goNative;
-    public GuessManager? guessManager;
-    public VideoPlayer? videoPlayer;
-    public AudioSource? videoAudioSource;
     public ParticleEffect? fxMusic;
-    public List<GuessItem>? guessItemList;
-    public List<Vector2> answerPositionList = new();
     public GuessData? currentGuessData;
     public Transform? btnListenAgain;
-    public Transform? countdown;
-    public Transform? txtChooseAnswer;
-    public Image? countdownBar;
     public SpectrumController? spectrumController;
-    public LayoutRect? content;
-    public ShuffleZone? shuffleZone;
-    public Button? btnBack;
-    public Button? btnSetting;
-    public bool CanClickBack = true;
-    public bool CanHearAgain = true;
-    public Timer countdownTimer = new();
-    public Timer voiceTimer = new();
     public static event Action? OnResetState;
     public static event Action? OnPlayAgain;
-    public TaskHandle? startSoundCoroutine;
-    public TaskHandle? startCountdownCoroutine;
-    public TaskHandle? startCount321Coroutine;
-    public TaskHandle? delayShowPopupCoroutine;
-    public TaskHandle? startAlertCoroutine;
     public DataUser? _dataUser;
-    public Button? _btnHearAgain;
-    public Button? _btnFifty;
-    public Button? _btnHint;
     public Button? _btnLoseIt;
     public Button? _btnTryNow;
     public Transform? _notificationTrans;
     public SceneObject? _notificationObj;
     public SceneObject? _confettiFx;
 
-    private int _arrived;
     // Set by the set-up that has just raised the unlock notice, so entering the screen does not hide it again.
     private bool _noticeRaised;
 
@@ -72,21 +42,8 @@ public class ScreenGuess : ScreenBase
     public override void LoadComponents()
     {
         base.LoadComponents();
-        LoadComponent.LoadInChildrens(ref guessItemList, Transform, GetType());
-        LoadComponent.LoadInParent(ref guessManager, Transform, GetType());
-        LoadComponent.LoadInChildren(ref videoPlayer, Transform, GetType());
         var background = Background?.Transform ?? Transform.Find("Background");
         btnListenAgain ??= background?.Find("TopArea/AnswerArea/CountDownAndPlay/BtnListenAgain");
-        countdown ??= background?.Find("TopArea/VoiceUIArea/CountDown");
-        countdownBar ??= countdown?.Find("CountDownBar/Bar")?.GetComponent<Image>();
-        txtChooseAnswer ??= countdown?.Find("TxtChoose");
-        if (content == null)
-        {
-            var grid = SceneObject.GetComponentInChildren<GridLayout>(true);
-            content = grid?.GetComponent<LayoutRect>();
-        }
-        LoadComponent.LoadInChildren(ref shuffleZone, Transform, GetType());
-        if (videoAudioSource == null && videoPlayer != null) videoAudioSource = videoPlayer.GetComponent<AudioSource>();
         LoadComponent.LoadInChildren(ref spectrumController, Transform, GetType());
         LoadComponent.LoadInChildren(ref fxMusic, Transform, GetType());
     }
@@ -121,18 +78,6 @@ public class ScreenGuess : ScreenBase
             ScaleXY(_notificationTrans, 0f);
         }
         _noticeRaised = false;
-    }
-
-    public override void OnHide()
-    {
-        base.OnHide();
-        StopAllCoroutineInScreen();
-        if (videoPlayer != null)
-        {
-            videoPlayer.Stop();
-            videoPlayer.Clip = null;
-        }
-        SoundManager.Instance?.audioSource?.Stop();
     }
 
     public virtual void SetupGuess(int currentIndexGuess)
@@ -174,13 +119,9 @@ public class ScreenGuess : ScreenBase
         SetupGuess(next);
     }
 
-    public virtual void StopAllCoroutineInScreen()
+    public override void StopAllCoroutineInScreen()
     {
-        Stop(ref startSoundCoroutine);
-        Stop(ref startCountdownCoroutine);
-        Stop(ref startCount321Coroutine);
-        Stop(ref delayShowPopupCoroutine);
-        Stop(ref startAlertCoroutine);
+        base.StopAllCoroutineInScreen();
         spectrumController?.StopFillColor();
     }
 
@@ -215,102 +156,14 @@ public class ScreenGuess : ScreenBase
         ShuffleAnswer();
     }
 
-    // The cards gather on the zone's point, the zone shakes, and they land on the grid in a new order.
-    public virtual void ShuffleAnswer()
-    {
-        var cards = guessItemList;
-        var zone = shuffleZone;
-        _arrived = 0;
-        CanClickBack = false;
-        GetAnswerPosition();
-        AudioManager.Instance.PlaySound(AudioType.shuffle, 1.0f);
-        if (cards == null || zone == null || cards.Count == 0)
-        {
-            ShakeAndRandomAnswerPosition();
-            return;
-        }
-        var target = zone.PositionToShuffle?.WorldPosition ?? zone.GetComponent<LayoutRect>()!.WorldPosition;
-        for (var p = 0; p < cards.Count; p++)
-        {
-            var card = cards[p];
-            card.ActiveFifty();
-            card.ActiveHint();
-            var rect = card.GetComponent<LayoutRect>();
-            if (rect == null) continue;
-            Tween.Kill(rect);
-            // The zone lies exactly over the grid, so the card keeps its place on screen.
-            card.Transform.SetParent(zone.Transform);
-            rect.AnchoredPosition = answerPositionList[p];
-            var end = rect.AnchoredPosition + (target - rect.WorldPosition);
-            rect.TweenAnchorPos(end, 0.5f).OnComplete(() =>
-            {
-                if (++_arrived == 4) ShakeAndRandomAnswerPosition();
-            });
-        }
-    }
-
-    public virtual void ShakeAndRandomAnswerPosition()
-    {
-        _arrived = 0;
-        var zoneRect = shuffleZone?.GetComponent<LayoutRect>();
-        if (zoneRect == null)
-        {
-            Landed();
-            return;
-        }
-        Tween.Kill(zoneRect);
-        zoneRect.ShakeAnchorPos(1f, 50f, 10, 90f, true).OnComplete(() =>
-        {
-            var cards = guessItemList!;
-            FrameWorkUtility.Shuffle(cards);
-            for (var p = 0; p < cards.Count; p++)
-            {
-                var card = cards[p];
-                var rect = card.GetComponent<LayoutRect>();
-                if (rect == null) continue;
-                rect.TweenAnchorPos(answerPositionList[p], 0.5f).OnComplete(() =>
-                {
-                    if (content != null) card.Transform.SetParent(content.Transform);
-                    if (++_arrived == 4) Landed();
-                });
-            }
-        });
-    }
-
-    private void Landed()
-    {
-        CanClickBack = true;
-        if (guessItemList != null) foreach (var card in guessItemList) card.ActiveShiny();
-        startCount321Coroutine = StartTask(StartCount321());
-    }
-
-    public virtual void GetAnswerPosition()
-    {
-        var cards = guessItemList;
-        if (cards == null || answerPositionList.Count == cards.Count) return;
-        foreach (var card in cards) answerPositionList.Add(card.GetComponent<LayoutRect>()?.AnchoredPosition ?? Vector2.Zero);
-    }
-
-    public virtual List<int> GetWrongListIndex(int index)
-    {
-        var list = new List<int>(7);
-        var block = index / 8 * 8;
-        for (var j = 0; j < 8; j++)
-            if (j != index % 8) list.Add(block + j);
-        return list;
-    }
-
     public virtual void SetWrongDataToItem(List<int> listWrongIndex)
     {
         var asset = DataManager.Instance.GetAsset<GuessAsset>();
-        var k = 0;
-        foreach (var card in guessItemList ?? new List<GuessItem>())
+        FillEmptyCards(listWrongIndex, (card, index) =>
         {
-            if (card.IsSet()) continue;
-            if (k >= listWrongIndex.Count) break;
-            var data = asset?.GetData(listWrongIndex[k++]);
+            var data = asset?.GetData(index);
             if (data != null) card.SetData(data, false);
-        }
+        });
     }
 
     public virtual void ClickHearAgain()
@@ -341,11 +194,7 @@ public class ScreenGuess : ScreenBase
         AdGate.Reward(() =>
         {
             AnalyticsManager.instance?.LogShowReward(Level(_dataUser?.GetCurrentIndexGuess() ?? 0), "fifty_fifty");
-            var eligible = new List<GuessItem>();
-            foreach (var card in guessItemList ?? new List<GuessItem>())
-                if (!card.IsTrueAnswer() && !card.isHasUsed) eligible.Add(card);
-            var grey = (eligible.Count + 1) / 2;
-            for (var i = 0; i < grey; i++) eligible[i].DeactiveFifty();
+            GreyHalfOfTheWrong();
         });
     }
 
@@ -356,8 +205,7 @@ public class ScreenGuess : ScreenBase
         AdGate.Reward(() =>
         {
             AnalyticsManager.instance?.LogShowReward(Level(_dataUser?.GetCurrentIndexGuess() ?? 0), "show_hint");
-            foreach (var card in guessItemList ?? new List<GuessItem>())
-                if (!card.IsTrueAnswer()) card.DeactiveHint();
+            HideTheWrong();
         });
     }
 
@@ -409,7 +257,7 @@ public class ScreenGuess : ScreenBase
         spectrumController?.SceneObject.SetActive(false);
         SoundManager.Instance?.PlaySound(AudioType.WhoseVoiceIsit);
         foreach (var card in guessItemList ?? new List<GuessItem>()) card.ActiveShiny();
-        startCountdownCoroutine = StartTask(StartCountDown(COUNTDOWN_TIME, GuessItem.ClipLength(AudioManager.Instance, AudioType.WhoseVoiceIsit)));
+        startCountdownCoroutine = StartTask(StartCountDown(COUNTDOWN_TIME, AnswerCard.ClipLength(AudioManager.Instance, AudioType.WhoseVoiceIsit)));
         Show(btnListenAgain, true);
     }
 
@@ -440,13 +288,13 @@ public class ScreenGuess : ScreenBase
         });
     }
 
-    public IEnumerator StartCount321()
+    public override IEnumerator StartCount321()
     {
         goNative?.SetActive(true);
         spectrumController?.SceneObject.SetActive(true);
         SoundManager.Instance?.PlaySound(AudioType.Count321);
         UIManager.Instance.GetPopup<PopupCount321>()?.ShowAndCount();
-        yield return Wait.Seconds(GuessItem.ClipLength(AudioManager.Instance, AudioType.Count321));
+        yield return Wait.Seconds(AnswerCard.ClipLength(AudioManager.Instance, AudioType.Count321));
         startCount321Coroutine = null;
         ClickPlay();
     }
@@ -464,61 +312,14 @@ public class ScreenGuess : ScreenBase
         callback?.Invoke();
     }
 
-    public IEnumerator StartCountDown(float countdownTime, float time)
-    {
-        if (countdownBar != null) countdownBar.FillAmount = 1f;
-        UtilityFrameWork.SetImageColorFromHex(countdownBar, GREEN_BAR_COLOR);
-        var warning = false;
-        yield return Wait.Seconds(time);
-        countdownTimer.SetCooldownTime(countdownTime);
-        while (!countdownTimer.CheckTimer())
-        {
-            var left = countdownTimer.GetTimeRemain();
-            if (countdownBar != null) countdownBar.FillAmount = left / countdownTime;
-            if (left <= 6f && !warning)
-            {
-                if (left <= 3f)
-                {
-                    warning = true;
-                    startAlertCoroutine = StartTask(StartBlinkAlert());
-                    SoundManager.Instance?.PlaySound(AudioType.Warning);
-                }
-                else UtilityFrameWork.SetImageColorFromHex(countdownBar, BLUE_BAR_COLOR);
-            }
-            yield return null;
-        }
-        if (countdownBar != null) countdownBar.FillAmount = 0f;
-        Stop(ref startAlertCoroutine);
-        Show(txtChooseAnswer, false);
-        Show(btnListenAgain, false);
-        GuessItem.SetCanClick(false);
-        SoundManager.Instance?.PlaySound(AudioType.WrongChoice);
-        startCountdownCoroutine = null;
-        delayShowPopupCoroutine = StartTask(DelayToShowPopup<PopupChooseWrong>(GuessItem.ClipLength(AudioManager.Instance, AudioType.WrongChoice), () =>
-        {
-            goNative?.SetActive(false);
-            UIManager.Instance.HidePopup<PopupSetting>();
-        }));
-    }
+    protected override Transform? ListenButton => btnListenAgain;
 
-    public IEnumerator StartBlinkAlert()
-    {
-        var wait = Wait.Seconds(0.5f);
-        while (true)
-        {
-            UtilityFrameWork.SetImageColorFromHex(countdownBar, ALERT_BAR_COLOR);
-            yield return wait;
-            UtilityFrameWork.SetImageColorFromHex(countdownBar, NORMAL_BAR_COLOR);
-            yield return wait;
-        }
-    }
+    protected override void SetCardsTappable(bool on) => GuessItem.SetCanClick(on);
 
-    public IEnumerator DelayToShowPopup<T>(float delayTime, Action? action = null) where T : PopupBase
+    protected override void TimedOut()
     {
-        yield return Wait.Seconds(delayTime);
-        delayShowPopupCoroutine = null;
-        UIManager.Instance.ShowPopup<T>();
-        action?.Invoke();
+        goNative?.SetActive(false);
+        base.TimedOut();
     }
 
     /// <summary>Stops the music notes; the ones in flight finish their fall.</summary>
@@ -573,23 +374,7 @@ public class ScreenGuess : ScreenBase
         _notificationTrans.TweenScaleXY(0f, 0.5f).SetEase(Ease.OutBack).OnComplete(done);
     }
 
-    private void SetHelps(bool on)
-    {
-        if (_btnFifty != null) _btnFifty.Interactable = on;
-        if (_btnHearAgain != null) _btnHearAgain.Interactable = on;
-        if (_btnHint != null) _btnHint.Interactable = on;
-    }
-
-    private void Stop(ref TaskHandle? handle)
-    {
-        if (handle == null) return;
-        if (handle.IsRunning) StopTask(handle);
-        handle = null;
-    }
-
     private static string Level(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
-
-    private static void Show(Transform? t, bool on) => t?.SceneObject.SetActive(on);
 
     private static void ScaleXY(Transform? t, float s)
     {

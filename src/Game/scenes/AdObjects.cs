@@ -122,6 +122,20 @@ public static class AdObjects
         return slot;
     }
 
+    /// <summary>
+    /// A template of one native slot for a list that a screen's own loader fills: the slot's card under a
+    /// placeholder that lies over it until an ad fills the slot, sized for the list's layout.
+    /// </summary>
+    public static SceneObject ListSlotTemplate(Vector2 size)
+    {
+        var template = SceneObject.CreateTemplate("NativeAds");
+        template.AddComponent<LayoutRect>().SizeDelta = size;
+        var slot = NativeSlot(template.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -size.Y / 2), size, ownLoader: false);
+        slot.SceneObject.SetActive(true);
+        slot.load!.Transform.SetAsLastSibling();
+        return template;
+    }
+
     private static TextLabel NativeText(Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color)
     {
         var o = SceneKit.Box(name, parent, new Vector2(0f, 1f), position, size, new Vector2(0f, 1f));

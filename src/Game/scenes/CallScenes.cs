@@ -61,7 +61,7 @@ public static class CallScenes
         gallery.content = content.Transform;
 
         gallery.characterVideoCallTemplate = CardTemplate().Transform;
-        gallery.nativeAdsTemplate = NativeTemplate().Transform;
+        gallery.nativeAdsTemplate = AdObjects.ListSlotTemplate(NativeSize).Transform;
         // Fills the slots one after another while the gallery is fully shown. It wakes with the gallery's first
         // showing, so no ad is asked for a screen the player has not opened.
         var loader = new SceneObject("NativeAdsLoader", page);
@@ -192,22 +192,6 @@ public static class CallScenes
         item.btnAds = HomeScreenScene.PillButton("BtnAds", card.Transform, "button_purple", "Unlock", Vector2.Zero, new Vector2(260, 84), 36, "ui/play.png");
         Place(item.btnAds, new Vector2(1f, 0.5f), new Vector2(-160, -72));
         return card;
-    }
-
-    // A native slot for the list: the placeholder lies over the ad's card until an ad fills it.
-    private static SceneObject NativeTemplate()
-    {
-        var template = SceneObject.CreateTemplate("NativeAds");
-        var rect = template.AddComponent<LayoutRect>();
-        rect.SizeDelta = NativeSize;
-        var slot = AdObjects.NativeSlot(template.Transform, Centre, new Vector2(0, -NativeSize.Y / 2), NativeSize);
-        var holder = slot.SceneObject.Transform.Parent!;
-        // The list's own loader fills the slots; the single-slot loader the builder adds is not wanted here.
-        var once = holder.GetComponent<NativeAdsAdOnce>();
-        if (once != null) SceneObject.DestroyImmediate(once);
-        slot.SceneObject.SetActive(true);
-        holder.GetChild(0).SetAsLastSibling();
-        return template;
     }
 
     private static T Page<T>(string name, Transform parent) where T : ScreenBase, new()

@@ -24,13 +24,7 @@ public static class IllusionGameScene
         SceneKit.Picture(bg.SceneObject, "app/home_bg.png", new Color(0.36f, 0.42f, 0.55f));
 
         // Nothing plays here; the screen only stops and clears this player.
-        var video = new SceneObject("VideoPlayer", page);
-        video.AddComponent<LayoutRect>();
-        var player = video.AddComponent<MurmurManor.Engine.Video.VideoPlayer>();
-        player.OutputWidth = 36;
-        player.OutputHeight = 64;
-        video.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
-        screen.videoPlayer = player;
+        screen.videoPlayer = QuestionSceneKit.SilentPlayer(page);
 
         BuildHeader(screen, bg.Transform);
         var topArea = SceneKit.Full("TopArea", bg.Transform);
@@ -42,17 +36,7 @@ public static class IllusionGameScene
     }
 
     private static void BuildHeader(ScreenGuessIllusion screen, Transform bg)
-    {
-        var back = SceneKit.Box("BtnBack", bg, new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130));
-        SceneKit.Picture(back, "ui/back.png");
-        screen.btnBack = back.AddComponent<Button>();
-        screen.btnBack.Transition |= ButtonTransition.Scale;
-        var setting = SceneKit.Box("BtnSetting", bg, new Vector2(1f, 1f), new Vector2(-100, -100), new Vector2(130, 130));
-        SceneKit.Picture(setting, "ui/settings.png");
-        screen.btnSetting = setting.AddComponent<Button>();
-        screen.btnSetting.Transition |= ButtonTransition.Scale;
-        VoiceGameScene.Text(SceneKit.Box("Title", bg, Top, new Vector2(0, -100), new Vector2(700, 100)), "Spot the Hidden", 66, Ink);
-    }
+        => (screen.btnBack, screen.btnSetting) = QuestionSceneKit.Header(bg, "Spot the Hidden", Ink);
 
     private static void BuildCountdown(Transform topArea)
     {
@@ -61,17 +45,7 @@ public static class IllusionGameScene
         var caption = SceneKit.Box("TxtChoose", countdown.Transform, Top, Vector2.Zero, new Vector2(960, 76), Top);
         VoiceGameScene.Text(caption, "Who is hiding here?", 56, new Color(1f, 0.86f, 0.4f));
         caption.SetActive(false);
-        var back = SceneKit.Box("CountDownBar", countdown.Transform, Bottom, new Vector2(0, 6), new Vector2(920, 56), Bottom);
-        SceneKit.Picture(back, null, new Color(0.06f, 0.02f, 0.12f, 0.85f)).RaycastTarget = false;
-        var barObject = SceneKit.Full("Bar", back.Transform);
-        barObject.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-12, -12);
-        var bar = SceneKit.Picture(barObject, null);
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillOrigin = FillOrigin.Left;
-        bar.FillAmount = 0f;
-        bar.RaycastTarget = false;
-        UtilityFrameWork.SetImageColorFromHex(bar, ScreenGuessIllusion.NORMAL_BAR_COLOR);
+        QuestionSceneKit.CountdownBar(countdown.Transform, 6);
     }
 
     // The picture in its frame, the cover over it, the smoke over both and the look-again button in its corner.
@@ -137,19 +111,9 @@ public static class IllusionGameScene
     private static void BuildAnswerArea(ScreenGuessIllusion screen, Transform topArea)
     {
         var answer = SceneKit.Box("AnswerArea", topArea, Top, new Vector2(0, -1135), new Vector2(1000, 420), Top);
-        var content = SceneKit.Full("Content", answer.Transform);
-        var grid = content.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(200, 200);
-        grid.Spacing = new Vector2(30, 20);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
-        grid.ChildAlignment = TextAlignment.MiddleCenter;
-        for (var i = 0; i < 8; i++) Card(content.Transform);
-        screen.content = content.GetComponent<LayoutRect>();
-
-        var zone = SceneKit.Full("ShuffleZone", answer.Transform);
-        screen.shuffleZone = zone.AddComponent<ShuffleZone>();
-        screen.shuffleZone.positionToShuffle = SceneKit.Box("PositionToShuffle", zone.Transform, Centre, Vector2.Zero, new Vector2(10, 10)).GetComponent<LayoutRect>();
+        var (grid, zone) = QuestionSceneKit.CardGrid(answer.Transform, new Vector2(200, 200), new Vector2(30, 20), 4, Card);
+        screen.content = grid.GetComponent<LayoutRect>();
+        screen.shuffleZone = zone;
     }
 
     // A card: the mask (the hint's visibility switch) holding the picture, its frame and the marks.
@@ -168,22 +132,7 @@ public static class IllusionGameScene
         icon.AddComponent<ShineEffect>();
         SceneKit.Picture(SceneKit.Full("Frame", mask.Transform), "ui/card_frame.png").RaycastTarget = false;
 
-        var used = SceneKit.Full("ItemHasUse", mask.Transform);
-        used.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-20, -20);
-        SceneKit.Picture(used, null, new Color(0.03f, 0.01f, 0.06f, 0.62f)).RaycastTarget = false;
-        VoiceGameScene.Text(SceneKit.Box("Label", used.Transform, Top, new Vector2(0, -8), new Vector2(180, 44), Top), "FOUND", 32, new Color(0.85f, 0.82f, 0.9f));
-        used.SetActive(false);
-
-        var right = SceneKit.Full("Right", mask.Transform);
-        right.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-20, -20);
-        SceneKit.Picture(right, null, new Color(0.2f, 0.85f, 0.35f, 0.45f)).RaycastTarget = false;
-        VoiceGameScene.Text(SceneKit.Full("Mark", right.Transform), "YES", 64, Color.White);
-        right.SetActive(false);
-        var wrong = SceneKit.Full("Wrong", mask.Transform);
-        wrong.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-20, -20);
-        SceneKit.Picture(wrong, null, new Color(0.9f, 0.12f, 0.15f, 0.35f)).RaycastTarget = false;
-        VoiceGameScene.Text(SceneKit.Full("Mark", wrong.Transform), "X", 130, new Color(1f, 0.25f, 0.25f));
-        wrong.SetActive(false);
+        var used = QuestionSceneKit.Marks(mask.Transform, 20, "FOUND", new Vector2(180, 44), 32, 64, 130);
 
         card.AddComponent<GuessIllusionItem>().ItemHasUseObj = used;
     }

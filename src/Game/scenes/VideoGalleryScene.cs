@@ -54,7 +54,12 @@ public static class VideoGalleryScene
         gallery._content = content.Transform;
 
         gallery._itemVideoTemplate = ItemTemplate().Transform;
-        gallery.nativeAdsTemplate = NativeTemplate();
+        gallery.nativeAdsTemplate = AdObjects.ListSlotTemplate(NativeSize).GetComponentInChildren<NativeAds>(true);
+        // Fills the slots one after another while the collection is fully shown. It wakes with the first
+        // showing, so no ad is asked for a list the player has not opened.
+        var loader = new SceneObject("NativeAdsLoader", gallery.SceneObject.Transform);
+        AdObjects.SlotsLoader(loader, gallery);
+        loader.SetActive(false);
         return gallery;
     }
 
@@ -98,55 +103,6 @@ public static class VideoGalleryScene
         VoiceGameScene.Text(SceneKit.Full("Text", badge.Transform), "AD", 28, new Color(0.15f, 0.08f, 0.02f));
         locked.SetActive(false);
         return root;
-    }
-
-    // A native slot for the list: the ad's card with its placeholder over it until an ad fills it.
-    private static NativeAds NativeTemplate()
-    {
-        var root = SceneObject.CreateTemplate("NativeAds");
-        root.AddComponent<LayoutRect>().SizeDelta = NativeSize;
-        SceneKit.Picture(root, null, new Color(0.97f, 0.95f, 1f)).RaycastTarget = false;
-        var slot = root.AddComponent<NativeAds>();
-        var iconSide = NativeSize.Y - 40;
-        slot.bigIcon = SceneKit.Box("Icon", root.Transform, Left, new Vector2(20, 0), new Vector2(iconSide, iconSide), Left);
-        var textLeft = 40 + iconSide;
-        const float ctaWidth = 200f;
-        var textWidth = NativeSize.X - textLeft - ctaWidth - 40;
-        slot.headline = NativeText(root.Transform, "Headline", new Vector2(textLeft, -30), new Vector2(textWidth, 70), 44, new Color(0.16f, 0.08f, 0.26f));
-        slot.advertiser = NativeText(root.Transform, "Advertiser", new Vector2(textLeft + 76, -105), new Vector2(textWidth - 76, 50), 32, new Color(0.4f, 0.35f, 0.48f));
-        var mark = SceneKit.Box("AdMark", root.Transform, new Vector2(0f, 1f), new Vector2(textLeft, -110), new Vector2(64, 40), new Vector2(0f, 1f));
-        SceneKit.Picture(mark, null, new Color(0.98f, 0.8f, 0.2f)).RaycastTarget = false;
-        var markText = SceneKit.Label(SceneKit.Full("Text", mark.Transform), "Ad", 28);
-        markText.Alignment = TextAlignment.MiddleCenter;
-        markText.Color = new Color(0.1f, 0.08f, 0.02f);
-        var button = SceneKit.Box("Cta", root.Transform, Right, new Vector2(-20, 0), new Vector2(ctaWidth, 100), Right);
-        SceneKit.Picture(button, null, new Color(0.2f, 0.62f, 0.36f)).RaycastTarget = false;
-        var cta = SceneKit.Label(SceneKit.Full("Text", button.Transform), "", 40);
-        cta.Alignment = TextAlignment.MiddleCenter;
-        cta.Color = Color.White;
-        cta.Wrap = false;
-        slot.cta = cta;
-
-        var load = SceneKit.Full("Loading", root.Transform);
-        SceneKit.Picture(load, null, new Color(0.12f, 0.08f, 0.18f, 1f)).RaycastTarget = false;
-        var label = SceneKit.Label(SceneKit.Full("Text", load.Transform), "Ad", 40);
-        label.Alignment = TextAlignment.MiddleCenter;
-        label.Color = new Color(0.55f, 0.5f, 0.62f);
-        slot.load = load;
-        return slot;
-    }
-
-    private static TextLabel NativeText(Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        var o = SceneKit.Box(name, parent, new Vector2(0f, 1f), position, size, new Vector2(0f, 1f));
-        var t = SceneKit.Label(o, "", fontSize);
-        t.Color = color;
-        t.Alignment = TextAlignment.MiddleLeft;
-        t.Wrap = false;
-        t.BestFit = true;
-        t.MinFontSize = fontSize * 0.6f;
-        t.Overflow = TextOverflow.Ellipsis;
-        return t;
     }
 
     private static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, string sprite)

@@ -25,13 +25,8 @@ public static class VoiceGameScene
         var bg = screen.Background!;
         SceneKit.Picture(bg.SceneObject, "app/home_bg.png", new Color(0.42f, 0.36f, 0.55f));
 
-        // The clip is heard, not seen: it decodes to a tiny picture that nothing draws.
-        var video = new SceneObject("VideoPlayer", page);
-        video.AddComponent<LayoutRect>();
-        var player = video.AddComponent<MurmurManor.Engine.Video.VideoPlayer>();
-        player.OutputWidth = 36;
-        player.OutputHeight = 64;
-        video.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
+        // The clip is heard, not seen.
+        QuestionSceneKit.SilentPlayer(page);
 
         BuildHeader(screen, bg.Transform);
         var topArea = SceneKit.Full("TopArea", bg.Transform);
@@ -51,17 +46,7 @@ public static class VoiceGameScene
     }
 
     private static void BuildHeader(ScreenGuess screen, Transform bg)
-    {
-        var back = SceneKit.Box("BtnBack", bg, new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130));
-        SceneKit.Picture(back, "ui/back.png");
-        screen.btnBack = back.AddComponent<Button>();
-        screen.btnBack.Transition |= ButtonTransition.Scale;
-        var setting = SceneKit.Box("BtnSetting", bg, new Vector2(1f, 1f), new Vector2(-100, -100), new Vector2(130, 130));
-        SceneKit.Picture(setting, "ui/settings.png");
-        screen.btnSetting = setting.AddComponent<Button>();
-        screen.btnSetting.Transition |= ButtonTransition.Scale;
-        Text(SceneKit.Box("Title", bg, Top, new Vector2(0, -100), new Vector2(700, 100)), "Guess the Voice", 66, Ink);
-    }
+        => (screen.btnBack, screen.btnSetting) = QuestionSceneKit.Header(bg, "Guess the Voice", Ink);
 
     private static void BuildCountdown(Transform topArea)
     {
@@ -69,36 +54,16 @@ public static class VoiceGameScene
         var countdown = SceneKit.Full("CountDown", voiceArea.Transform);
         var caption = SceneKit.Box("TxtChoose", countdown.Transform, Top, new Vector2(0, 0), new Vector2(960, 80), Top);
         Text(caption, "Whose voice is it?", 58, new Color(1f, 0.86f, 0.4f));
-        var back = SceneKit.Box("CountDownBar", countdown.Transform, Bottom, new Vector2(0, 10), new Vector2(920, 56), Bottom);
-        SceneKit.Picture(back, null, new Color(0.06f, 0.02f, 0.12f, 0.85f)).RaycastTarget = false;
-        var barObject = SceneKit.Full("Bar", back.Transform);
-        barObject.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-12, -12);
-        var bar = SceneKit.Picture(barObject, null);
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillOrigin = FillOrigin.Left;
-        bar.FillAmount = 0f;
-        bar.RaycastTarget = false;
-        UtilityFrameWork.SetImageColorFromHex(bar, ScreenGuess.NORMAL_BAR_COLOR);
+        QuestionSceneKit.CountdownBar(countdown.Transform, 10);
     }
 
     // The grid, the shuffle zone over it, the spectrum and the listen-again button at its centre, the notes.
     private static GridLayout BuildAnswerArea(ScreenGuess screen, Transform topArea)
     {
         var answer = SceneKit.Box("AnswerArea", topArea, Top, new Vector2(0, -350), new Vector2(1000, 1010), Top);
-        var content = SceneKit.Full("Content", answer.Transform);
-        var grid = content.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(230, 230);
-        grid.Spacing = new Vector2(320, 30);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 2;
-        grid.ChildAlignment = TextAlignment.MiddleCenter;
-        for (var i = 0; i < 8; i++) Card(content.Transform);
-        screen.content = content.GetComponent<LayoutRect>();
-
-        var zone = SceneKit.Full("ShuffleZone", answer.Transform);
-        screen.shuffleZone = zone.AddComponent<ShuffleZone>();
-        screen.shuffleZone.positionToShuffle = SceneKit.Box("PositionToShuffle", zone.Transform, Centre, Vector2.Zero, new Vector2(10, 10)).GetComponent<LayoutRect>();
+        var (grid, zone) = QuestionSceneKit.CardGrid(answer.Transform, new Vector2(230, 230), new Vector2(320, 30), 2, Card);
+        screen.content = grid.GetComponent<LayoutRect>();
+        screen.shuffleZone = zone;
 
         screen.spectrumController = Spectrum(answer.Transform);
 
@@ -151,22 +116,7 @@ public static class VoiceGameScene
         icon.AddComponent<ShineEffect>();
         CardFrame(mask.Transform);
 
-        var used = SceneKit.Full("ItemHasUse", mask.Transform);
-        used.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-24, -24);
-        SceneKit.Picture(used, null, new Color(0.03f, 0.01f, 0.06f, 0.62f)).RaycastTarget = false;
-        Text(SceneKit.Box("Label", used.Transform, Top, new Vector2(0, -8), new Vector2(200, 50), Top), "USED", 36, new Color(0.85f, 0.82f, 0.9f));
-        used.SetActive(false);
-
-        var right = SceneKit.Full("Right", mask.Transform);
-        right.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-24, -24);
-        SceneKit.Picture(right, null, new Color(0.2f, 0.85f, 0.35f, 0.45f)).RaycastTarget = false;
-        Text(SceneKit.Full("Mark", right.Transform), "YES", 72, Color.White);
-        right.SetActive(false);
-        var wrong = SceneKit.Full("Wrong", mask.Transform);
-        wrong.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(-24, -24);
-        SceneKit.Picture(wrong, null, new Color(0.9f, 0.12f, 0.15f, 0.35f)).RaycastTarget = false;
-        Text(SceneKit.Full("Mark", wrong.Transform), "X", 150, new Color(1f, 0.25f, 0.25f));
-        wrong.SetActive(false);
+        var used = QuestionSceneKit.Marks(mask.Transform, 24, "USED", new Vector2(200, 50), 36, 72, 150);
 
         var item = card.AddComponent<GuessItem>();
         item.ItemHasUseObj = used;

@@ -16,12 +16,19 @@ internal sealed class AdGameRun : IDisposable
     public const string Home = "UIManager/ScreenHome/";
 
     private readonly EmbeddedBackend? _backend;
-    private readonly TempDir _dir = new("mm-ads-run-");
+    private readonly TempDir? _ownDir;
     private UiAutomation? _input;
 
     public AdGameRun(IAdMediationSdk? network = null, params (string Key, string Value)[] settings)
+        : this(null, network, settings)
     {
-        DataDir = _dir.Path;
+    }
+
+    /// <summary>On <paramref name="dataDir"/> (a fresh folder of its own when null), so a later run can start on what this one saved.</summary>
+    public AdGameRun(string? dataDir, IAdMediationSdk? network, params (string Key, string Value)[] settings)
+    {
+        if (dataDir == null) _ownDir = new TempDir("mm-ads-run-");
+        DataDir = dataDir ?? _ownDir!.Path;
         var s = new Settings();
         foreach (var (k, v) in settings) s.Set(k, v);
         var trace = new TraceWriter();
@@ -98,12 +105,14 @@ internal sealed class AdGameRun : IDisposable
         return this;
     }
 
+    /// <summary>The player's taps and drags, through the real hit test.</summary>
+    public UiAutomation Input => _input ??= new UiAutomation(World, UiSystem.Of(World)!, Host);
+
     /// <summary>Taps the object at the path and runs the frames that deliver the press and the release; returns what the hit test found.</summary>
     public string? Tap(string path)
     {
-        _input ??= new UiAutomation(World, UiSystem.Of(World)!, Host);
-        var hit = _input.Tap(path);
-        for (var i = 0; i < 10 && _input.Busy; i++) Host.RunFrame();
+        var hit = Input.Tap(path);
+        for (var i = 0; i < 10 && Input.Busy; i++) Host.RunFrame();
         Host.RunFrame();
         return hit;
     }
@@ -117,6 +126,6 @@ internal sealed class AdGameRun : IDisposable
         AdAnalytics.Reset();
         RemoteConfigHooks.Reset();
         World.Dispose();
-        _dir.Dispose();
+        _ownDir?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MurmurManor.App.Tests.Ads;
 using System.Text.Json.Nodes;
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Hosting;
@@ -10,7 +11,8 @@ namespace MurmurManor.App.Tests.Calls;
 
 /// <summary>
 /// The real game on the headless host with the embedded backend, the shipped stand-ins, the virtual camera and
-/// the camera permission answered "allow", stepped frame by frame; taps go through the real hit test.
+/// the camera permission answered "allow", stepped frame by frame (an <see cref="AdGameRun"/> underneath); taps go
+/// through the real hit test, past the install's first rating offer.
 /// </summary>
 internal sealed class CallRun : IDisposable
 {
@@ -18,12 +20,10 @@ internal sealed class CallRun : IDisposable
     public const string Ringing = "UIManager/ScreenReng/";
     public const string Call = "UIManager/ScreenVideoCall/";
 
-    /// <summary>How long the bottom MREC stays up over the call controls once a call is accepted.</summary>
+    /// <summary>How long the bottom MREC stays up over the gallery once it opens, and over the call controls once a call is accepted.</summary>
     public const double MrecUp = 3.2;
 
-    private readonly EmbeddedBackend? _backend;
-    private readonly TempDir? _ownDir;
-    private UiAutomation? _input;
+    private readonly AdGameRun _run;
 
     public CallRun(string? dataDir = null, params (string Key, string Value)[] settings)
         : this(dataDir, null, settings)
@@ -32,30 +32,14 @@ internal sealed class CallRun : IDisposable
 
     /// <summary>With an ad network of the test's own in place of the house mediation.</summary>
     public CallRun(string? dataDir, IAdMediationSdk? network, params (string Key, string Value)[] settings)
-    {
-        if (dataDir == null) _ownDir = new TempDir("mm-call-run-");
-        DataDir = dataDir ?? _ownDir!.Path;
-        var s = new Settings();
-        s.Set("camera.virtual", "true");
-        s.Set("permissions.answer", "allow");
-        foreach (var (k, v) in settings) s.Set(k, v);
-        var trace = new TraceWriter();
-        trace.Emitted += e => { lock (Events) Events.Add(e); };
-        World = new World(new WorldOptions { DataDir = DataDir, ManualClock = true, Trace = trace, Settings = s, EchoLogToStderr = false });
-        World.Log.MessageLogged += (text, _, level) => { lock (Lines) Lines.Add((level, text)); };
-        Host = (HeadlessHost)(GameComposition.Compose(World, true, TextWriter.Null) ?? throw new InvalidOperationException("content broke a rule"));
-        _backend = EmbeddedBackend.Start(World, waitUntilListening: true);
-        GameComposition.InstallStandIns(World);
-        if (network != null) AdPlatform.Mediation = network;
-        World.Scenes.LoadNow(0);
-    }
+        => _run = new AdGameRun(dataDir, network, [("camera.virtual", "true"), ("permissions.answer", "allow"), .. settings]);
 
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public string DataDir { get; }
-    public List<TraceEvent> Events { get; } = new();
-    public List<(LogLevel Level, string Text)> Lines { get; } = new();
-    public double Time => World.Clock.GameTime;
+    public World World => _run.World;
+    public HeadlessHost Host => _run.Host;
+    public string DataDir => _run.DataDir;
+    public List<TraceEvent> Events => _run.Events;
+    public List<(LogLevel Level, string Text)> Lines => _run.Lines;
+    public double Time => _run.Time;
 
     /// <summary>Makes <paramref name="dir"/> a content folder like the shipped one whose character list keeps only its first <paramref name="count"/> entries.</summary>
     public static string ContentWithCharacters(TempDir dir, int count)
@@ -79,82 +63,60 @@ internal sealed class CallRun : IDisposable
         return dir.Path;
     }
 
-    public List<TraceEvent> Kind(string kind)
-    {
-        lock (Events) return Events.Where(e => e.Kind == kind).ToList();
-    }
+    public List<TraceEvent> Kind(string kind) => _run.Kind(kind);
 
-    public int Mark()
-    {
-        lock (Events) return Events.Count;
-    }
+    public int Mark() => _run.Mark();
 
-    public List<TraceEvent> Since(int mark, string kind)
-    {
-        lock (Events) return Events.Skip(mark).Where(e => e.Kind == kind).ToList();
-    }
+    public List<TraceEvent> Since(int mark, string kind) => _run.Since(mark, kind);
 
     public List<string> Sounds(int mark) => Since(mark, "sound").Select(e => e.FieldText("type") ?? "").ToList();
 
     public TraceEvent? Shown(int mark, string name) => Since(mark, "screen.shown").FirstOrDefault(e => e.FieldText("name") == name);
 
-    public void RunUntil(Func<bool> condition, double limitSeconds, string what)
-    {
-        var end = Time + limitSeconds;
-        while (!condition())
-        {
-            if (Time > end) throw new TimeoutException($"{what}: not by t={Time:0.00}");
-            Host.RunFrame();
-        }
-    }
+    public void RunUntil(Func<bool> condition, double limitSeconds, string what) => _run.RunUntil(condition, limitSeconds, what);
 
-    public void RunFor(double seconds)
-    {
-        var end = Time + seconds;
-        while (Time < end - 1e-9) Host.RunFrame();
-    }
+    public void RunFor(double seconds) => _run.RunFor(seconds);
 
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Host.RunFrame();
-    }
-
-    private UiAutomation Input => _input ??= new UiAutomation(World, UiSystem.Of(World)!, Host);
+    public void Frames(int n) => _run.Frames(n);
 
     /// <summary>Taps the object at the path and runs the frames that deliver it; returns what the hit test found.</summary>
     public string? Tap(string path)
     {
         if (!path.StartsWith("RatePanel/", StringComparison.Ordinal)) CloseRatingOffer();
-        var hit = Input.Tap(path);
-        for (var i = 0; i < 10 && Input.Busy; i++) Host.RunFrame();
-        Host.RunFrame();
-        return hit;
+        return _run.Tap(path);
     }
 
     /// <summary>Drags from the object's centre by a distance in window pixels (Y down).</summary>
     public void DragPixels(string path, Vector2 pixels)
     {
         var ui = UiSystem.Of(World)!;
-        var from = ui.ScreenCenterOf(Input.Resolve(path)) ?? throw new InvalidOperationException(path + " is not on screen");
+        var from = ui.ScreenCenterOf(_run.Input.Resolve(path)) ?? throw new InvalidOperationException(path + " is not on screen");
         ui.InjectDrag(from, pixels, 12);
-        for (var i = 0; i < 40 && Input.Busy; i++) Host.RunFrame();
+        for (var i = 0; i < 40 && _run.Input.Busy; i++) Host.RunFrame();
         Host.RunFrame();
     }
 
     public T Screen<T>() where T : ScreenBase => UIManager.Instance.GetScreen<T>()!;
 
-    /// <summary>Home screen up, its overlay gone, then the call button: the gallery is shown.</summary>
-    public CallRun AtGallery()
+    /// <summary>Home screen up, its overlay gone and the remote values fetched: the banner's turn of the bottom ad cycle.</summary>
+    public CallRun AtHome()
     {
         RunUntil(() => Kind("screen.shown").Any(e => e.FieldText("name") == "ScreenHome"), 40, "home screen");
         var home = Screen<ScreenHome>();
         RunUntil(() => home.goWaiting is { ActiveSelf: false } && Kind("remote_config").Count > 0, 10, "home ready");
-        // The MREC panel over the bottom buttons goes after 3 s; a player waits for it, and leaves home in the
-        // banner's turn of the cycle rather than at the moment the MREC comes up (it stays up over the gallery).
-        RunUntil(() => MrecDown() && Time - LastMrecChange() >= 0.5, 40, "MREC down");
+        return this;
+    }
+
+    /// <summary>
+    /// Home screen up, its overlay gone, then the call button: the gallery is shown, and the MREC that comes up
+    /// with it has collapsed into the banner, so every card is in reach.
+    /// </summary>
+    public CallRun AtGallery()
+    {
+        AtHome();
         Tap("UIManager/ScreenHome/BtnCall");
         RunUntil(() => Screen<ScreenCallGallery>().isShowing, 5, "gallery");
-        RunFor(0.5);
+        RunFor(MrecUp);
         return this;
     }
 
@@ -174,10 +136,6 @@ internal sealed class CallRun : IDisposable
         return this;
     }
 
-    private bool MrecDown() => Kind("ad.banner").LastOrDefault(e => e.FieldText("format") == "mrec" && e.FieldText("action") is "show" or "hide")?.FieldText("action") != "show";
-
-    private double LastMrecChange() => Kind("ad.banner").LastOrDefault(e => e.FieldText("format") == "mrec" && e.FieldText("action") is "show" or "hide")?.T ?? 0;
-
     /// <summary>
     /// The install's first ended call offers the rating panel over the end panel; a player closes it before
     /// touching anything else, and so does every tap here (the offer itself is checked by the rating tests).
@@ -190,15 +148,5 @@ internal sealed class CallRun : IDisposable
         RunFor(0.3);
     }
 
-    public void Dispose()
-    {
-        if (!World.HasQuit) World.DoQuit();
-        #pragma warning disable RS0030 // test teardown waits for the backend to stop
-        _backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
-        #pragma warning restore RS0030
-        AdAnalytics.Reset();
-        RemoteConfigHooks.Reset();
-        World.Dispose();
-        _ownDir?.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 }

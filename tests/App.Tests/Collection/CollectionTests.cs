@@ -19,7 +19,7 @@ public class CollectionTests
             order.Add(child.GetComponent<ItemVideoGallery>() != null ? (item++).ToString(System.Globalization.CultureInfo.InvariantCulture) : "ad");
         }
         Assert.Equal("0 1 2 3 ad 4 5 6 ad 7 8 9 ad 10 11 12 ad 13 14 15 ad 16 17 18 ad 19 20 21 ad 22 23", string.Join(' ', order));
-        // Laid out and left empty: each slot shows its placeholder, none asks for an ad.
+        // Laid out and left empty where no ad service answers: each slot shows its placeholder, no ad loads.
         Assert.All(game.Gallery._listNativeAds, s => Assert.True(s.SceneObject.ActiveInHierarchy && s.load!.ActiveSelf && !s.hasAD));
         Assert.DoesNotContain(game.Events, e => e.Kind == "ad.load" && e.FieldText("format") == "native" && e.T > game.First("screen.shown", "ScreenVideoGallery")!.T);
         // The list lies in the items' catalogue order, each with its own picture.
