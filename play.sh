@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/deps.sh play
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/App -c Release -nologo -v quiet
+game="$(bash scripts/build-play.sh)"
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
@@ -14,4 +14,4 @@ if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]
   export DISPLAY=:77
   sleep 0.5
 fi
-exec dotnet src/App/bin/Release/net10.0/MurmurManor.dll "$@"
+exec dotnet "$game" "$@"

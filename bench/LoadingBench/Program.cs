@@ -8,7 +8,7 @@ namespace MurmurManor.Bench.Loading;
 /// Launches the game in a window on a fresh data folder until its home screen, with its frame log on, and
 /// prints per run the frames from the one that builds "Loading" to the home screen's first: the longest, the
 /// share over 33 ms (goal: none after the first window frame) and the managed heap at the home screen.
-/// Needs a display (see run.sh). Usage: LoadingBench [runs] [path/to/MurmurManor.dll].
+/// Needs a display (see run.sh, which passes the build ./play.sh runs). Usage: LoadingBench [runs] [path/to/MurmurManor.dll].
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,7 @@ public static class Program
         var game = args.Length > 1 ? Path.GetFullPath(args[1]) : FindGame();
         if (!File.Exists(game))
         {
-            Console.Error.WriteLine("The game's build is missing (dotnet build src/App -c Release): " + game);
+            Console.Error.WriteLine("The game's build is missing (scripts/build-play.sh): " + game);
             return 2;
         }
         var dir = Directory.CreateTempSubdirectory("mm-loading-bench-").FullName;
@@ -119,9 +119,9 @@ public static class Program
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            var candidate = Path.Combine(d.FullName, "src", "App", "bin", "Release", "net10.0", "MurmurManor.dll");
+            var candidate = Path.Combine(d.FullName, "src", "App", "bin", "Release", "play", "MurmurManor.dll");
             if (File.Exists(candidate)) return candidate;
         }
-        return "src/App/bin/Release/net10.0/MurmurManor.dll";
+        return "src/App/bin/Release/play/MurmurManor.dll";
     }
 }

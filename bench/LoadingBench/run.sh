@@ -10,5 +10,6 @@ xpid=$!
 trap 'kill $xpid' EXIT
 for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
 dotnet build -c Release "$here" >/dev/null
-dotnet build -c Release "$here/../../src/App" >/dev/null
-DISPLAY=":$n" dotnet "$here/bin/Release/net10.0/LoadingBench.dll" "${1:-5}"
+# The game as ./play.sh runs it (published with precompiled code).
+game="$(bash "$here/../../scripts/build-play.sh")"
+DISPLAY=":$n" dotnet "$here/bin/Release/net10.0/LoadingBench.dll" "${1:-5}" "$game"

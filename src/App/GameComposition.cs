@@ -35,8 +35,9 @@ public static class GameComposition
             void AfterFirstFrame()
             {
                 host.AfterFrame -= AfterFirstFrame;
-                _ = CodeWarmup.Start(typeof(GameScenes).Assembly, typeof(World).Assembly, typeof(StandIns).Assembly);
+                WarmUpCode(world);
                 _ = RecordWarmup.Start();
+                _ = Task.Run(MurmurManor.Sdk.Notifications.ReminderStore.WarmUp);
                 backend = EmbeddedBackend.Start(world, waitUntilListening: false);
                 InstallStandIns(world);
             }
@@ -53,6 +54,26 @@ public static class GameComposition
             backend?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
             #pragma warning restore RS0030
         }
+    }
+
+    // Half the cores, at most four: the first scene's frames and the decoders run beside it.
+    private static void WarmUpCode(World world)
+    {
+        var threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var log = world.Log;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var r = await CodeWarmup.Start(threads, typeof(GameScenes).Assembly, typeof(World).Assembly, typeof(StandIns).Assembly, typeof(Raylib_cs.Raylib).Assembly).ConfigureAwait(false);
+                log.Info($"Code warmed up in {r.Took.TotalMilliseconds:0} ms on {threads} threads: {r.Methods} methods, {r.Generic} generic instantiations, {r.NativeCalls} native calls");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Without it the frames compile what they call, as they would anyway.
+                log.Warning($"Code warm-up stopped: {e.GetType().Name}: {e.Message}");
+            }
+        });
     }
 
     /// <summary>The desktop stand-ins of the platform SDKs, all talking to the backend at "liveops.url".</summary>

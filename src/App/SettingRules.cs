@@ -31,6 +31,7 @@ public static class SettingRules
         ["debug.fps"] = Form.Bool,
         ["debug.render_stats"] = Form.Bool,
         ["debug.frame_log"] = Form.Text,
+        ["debug.jit_log"] = Form.Text,
         ["ads.debug"] = Form.Bool,
         ["ads.consent_required"] = Form.Bool,
         ["ads.sdk_key"] = Form.Text,

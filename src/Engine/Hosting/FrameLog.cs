@@ -34,11 +34,28 @@ public sealed class FrameLog : IDisposable
     private bool _open;
     private Task _writing = Task.CompletedTask;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly JitLog? _jit;
+    private readonly string? _jitPath;
+    private readonly List<(long Frame, double StartMs)>? _starts;
+    private readonly DateTime _zero;
 
-    private FrameLog(World world, StreamWriter writer)
+    private FrameLog(World world, StreamWriter writer, string? jitPath)
     {
         _world = world;
         _writer = writer;
+        if (jitPath != null)
+        {
+            _jit = JitLog.ForCurrentThread();
+            // After the listener has started (that takes a while), so both clocks count from here.
+            _watch.Restart();
+            _zero = DateTime.UtcNow;
+            if (_jit == null) world.Log.Warning($"{JitLog.Setting}: the frame thread's id cannot be read; no names are logged");
+            else
+            {
+                _jitPath = jitPath;
+                _starts = new List<(long, double)>(4096);
+            }
+        }
         _current.Marks = new double[Marks];
         // Added last, so each mark falls after what the stage ran before it.
         world.InputStage += OnInput;
@@ -60,7 +77,8 @@ public sealed class FrameLog : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var writer = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-            return new FrameLog(world, writer);
+            var jit = world.Settings.GetString(JitLog.Setting);
+            return new FrameLog(world, writer, string.IsNullOrWhiteSpace(jit) ? null : Path.GetFullPath(jit));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -78,6 +96,7 @@ public sealed class FrameLog : IDisposable
         if (_current.Frame > 0) Close(now);
         _current.Frame = _world.Clock.FrameCount + 1;
         _current.Start = now;
+        _starts?.Add((_current.Frame, now));
         _current.Gc0 = GC.CollectionCount(0);
         _current.Gc1 = GC.CollectionCount(1);
         _current.Gc2 = GC.CollectionCount(2);
@@ -218,6 +237,14 @@ public sealed class FrameLog : IDisposable
                 _writer.Dispose();
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+        if (_jit != null && _jitPath != null && _starts != null)
+        {
+            try { _jit.WriteTo(_jitPath, _zero, _starts); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _world.Log.Warning($"{JitLog.Setting}: cannot write {_jitPath}: {e.Message}");
+            }
         }
     }
 

@@ -28,6 +28,20 @@ public sealed class ReminderStore
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Writes and reads a schedule of one reminder in memory, so the serializer has built its accessors for these
+    /// types (on the calling worker) before the game first schedules reminders on the frame thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var schedule = new ReminderSchedule();
+        schedule.Reminders.Add(new Reminder { Badge = 1 });
+        using var memory = new MemoryStream();
+        JsonSerializer.Serialize(memory, schedule, Json);
+        memory.Position = 0;
+        _ = JsonSerializer.Deserialize<ReminderSchedule>(memory, Json);
+    }
+
     public ReminderSchedule Read() => Update(_ => false);
 
     /// <summary>Applies <paramref name="change"/> to the stored schedule and writes it back when it says it changed anything.</summary>

@@ -18,6 +18,7 @@ public class LoadingFramesTests(ITestOutputHelper output)
         using var display = XvfbDisplay.Start();
         using var dir = new TempDir("mm-frames-");
         var log = Path.Combine(dir, "frames.jsonl");
+        var jitLog = Path.Combine(dir, "jit.jsonl");
         var script = Path.Combine(dir, "play.txt");
         File.WriteAllLines(script,
         [
@@ -25,7 +26,7 @@ public class LoadingFramesTests(ITestOutputHelper output)
             "wait 1",
             "quit",
         ]);
-        var (code, err) = WindowGame.Run(display, ["--data-dir", Path.Combine(dir, "data"), "--script", script, "--set", "debug.frame_log=" + log], 120_000);
+        var (code, err) = WindowGame.Run(display, ["--data-dir", Path.Combine(dir, "data"), "--script", script, "--set", "debug.frame_log=" + log, "--set", "debug.jit_log=" + jitLog], 120_000);
         Assert.True(code == 0, $"exit {code}: {err}");
 
         var lines = File.ReadAllLines(log);
@@ -50,6 +51,16 @@ public class LoadingFramesTests(ITestOutputHelper output)
             sorted.Count(m => m > 33)));
         foreach (var f in scene.Where(f => f.Ms > 33)) output.WriteLine(f.Line);
         Assert.All(frames, f => Assert.True(f.Ms > 0, "a frame with no length: " + f.Line));
+
+        // The names of what the frame thread compiled: about as many as the frame log counts (the events of other
+        // threads, which compile far more, are left out), each in a frame of the log (0: before its first).
+        var named = File.ReadAllLines(jitLog).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => !e.GetProperty("method").GetString()!.StartsWith('(')).ToList();
+        var counted = lines.Where(l => l.StartsWith("{\"frame\":", StringComparison.Ordinal))
+            .Sum(l => JsonDocument.Parse(l).RootElement.GetProperty("jit").GetInt64());
+        output.WriteLine($"methods compiled on the frame thread: {counted} counted, {named.Count} named");
+        Assert.InRange(named.Count, counted / 2, counted * 3 / 2);
+        Assert.All(named, e => Assert.InRange(e.GetProperty("frame").GetInt64(), 0, frames.Count));
     }
 
     private static Frame Parse(string line)
