@@ -4,7 +4,7 @@
 set -euo pipefail
 case "${1:-test}" in
   play) need=(ffmpeg xvfb) ;;
-  test) need=(ffmpeg xvfb pulseaudio pulseaudio-utils postgresql chromium espeak-ng sox libsox-fmt-all vorbis-tools fonts-dejavu-core libxtst6 dbus-daemon) ;;
+  test) need=(ffmpeg xvfb pulseaudio pulseaudio-utils postgresql chromium espeak-ng sox libsox-fmt-all vorbis-tools fonts-dejavu-core libxtst6 dbus-daemon strace) ;;
   *) echo "usage: $0 play|test" >&2; exit 2 ;;
 esac
 missing=()

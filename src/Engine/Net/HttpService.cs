@@ -162,7 +162,12 @@ public sealed class HttpService : IDisposable
                 try
                 {
                     received = await CopyAsync(stream, file, long.MaxValue, n => received = n, cts.Token).ConfigureAwait(false);
-                    try { await file.FlushAsync(cts.Token).ConfigureAwait(false); }
+                    try
+                    {
+                        await file.FlushAsync(cts.Token).ConfigureAwait(false);
+                        // On the disk before it takes the final name, so a crash never leaves an empty file there.
+                        if (file is FileStream onDisk) onDisk.Flush(true);
+                    }
                     catch (IOException e) { throw new FileWriteException(e); }
                 }
                 catch

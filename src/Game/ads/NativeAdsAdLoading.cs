@@ -12,7 +12,20 @@ public abstract class NativeAdsAdLoading : Behaviour
     public float timeOffset;
     public bool isOpenNativeAds;
 
-    public virtual void RequestNativeAd() => NativeAdRequest.Start(this, idNative, OnLoaded, OnFailed, OnClicked, OnClosed);
+    // A timed call that comes due while the slot is hidden is dropped, so a retry missed that way is made
+    // when the slot shows again; otherwise a slot that failed while hidden would wait on its placeholder for good.
+    private bool _retryPending;
+
+    public virtual void RequestNativeAd()
+    {
+        _retryPending = false;
+        NativeAdRequest.Start(this, idNative, OnLoaded, OnFailed, OnClicked, OnClosed);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_retryPending && !IsInvoking(nameof(RequestNativeAd))) RequestNativeAd();
+    }
 
     /// <summary>The loaded ad, taken once, when native ads are on and a unit is set; null otherwise.</summary>
     protected IDisplayAdNative? TakeLoadedAd()
@@ -32,6 +45,7 @@ public abstract class NativeAdsAdLoading : Behaviour
     private void OnFailed(string message)
     {
         temp++;
+        _retryPending = true;
         Invoke(nameof(RequestNativeAd), NativeAdRequest.BackOff(temp));
     }
 

@@ -49,7 +49,9 @@ public class PopupChooseRight : PopupBase
         var hub = guessManager ?? UIManager.Instance.GetScreen<GuessManager>();
         hub?.screenShowVideo?.OnShow();
         DisplayAdsManager.instance?.LoadBannerAds();
-        MRECCollapManager.Instance.ShowCollap();
+        // The rating panel that showing may offer hides the MREC and brings its cycle back when it closes;
+        // the MREC must not come up over the panel's stars meanwhile.
+        if (UIManager.Instance.rateManager is not { IsUp: true }) MRECCollapManager.Instance.ShowCollap();
         OnHide();
     }
 }

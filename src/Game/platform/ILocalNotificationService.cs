@@ -15,6 +15,9 @@ public interface ILocalNotificationService
 
     void CancelAllScheduledNotifications();
 
+    /// <summary>Runs a group of schedules and cancels as one change, where the service can keep them together.</summary>
+    void InBatch(Action work) => work();
+
     void CancelNotification(int id);
 
     /// <summary>Asks the player for leave to show notifications where the system needs it.</summary>

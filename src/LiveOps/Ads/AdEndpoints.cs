@@ -30,7 +30,7 @@ internal sealed class AdEndpoints
         {
             try
             {
-                File.WriteAllText(settingsPath, AdSettings.DefaultFileText());
+                WholeFile.Write(settingsPath, System.Text.Encoding.UTF8.GetBytes(AdSettings.DefaultFileText()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -52,7 +52,7 @@ internal sealed class RemoteConfigEndpoint
         }
         try
         {
-            File.Copy(shipped, path);
+            WholeFile.Write(path, File.ReadAllBytes(shipped));
             log.LogInformation("{File} seeded from {Source}", FileName, shipped);
             return true;
         }

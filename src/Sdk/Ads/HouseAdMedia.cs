@@ -1,5 +1,6 @@
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Rendering;
+using MurmurManor.Engine.Storage;
 
 namespace MurmurManor.Sdk.Ads;
 
@@ -103,7 +104,7 @@ public sealed class HouseAdMedia
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(videoPath)!);
-                File.WriteAllBytes(videoPath, bytes);
+                WholeFile.Write(videoPath, bytes);
                 return (new HouseCreative(id, null, videoPath), null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.Storage;
 
 namespace MurmurManor.Sdk.Analytics;
 
@@ -26,9 +27,7 @@ internal static class InstallId
         var id = Guid.NewGuid().ToString("D");
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, id);
-            File.Move(tmp, path, true);
+            WholeFile.WriteText(path, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Devices;
 using MurmurManor.Engine.Net;
+using MurmurManor.Engine.Storage;
 
 namespace MurmurManor.Sdk.Consent;
 
@@ -87,7 +88,7 @@ public sealed class HouseConsent : IConsentSdk
     {
         try
         {
-            File.WriteAllText(FilePath, answer + "\n");
+            WholeFile.WriteText(FilePath, answer + "\n");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

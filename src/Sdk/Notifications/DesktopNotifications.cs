@@ -33,6 +33,9 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     // The earliest reminder the game itself may have to show; the file is only read once it is due.
     private DateTime? _nextDue;
     private IReadOnlyList<NotificationChannel> _channels = Array.Empty<NotificationChannel>();
+    // While a batch runs, changes go to this copy and the file is written once at its end.
+    private ReminderSchedule? _open;
+    private List<Action>? _after;
 
     public DesktopNotifications(World world)
     {
@@ -71,7 +74,7 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     public void Schedule(LocalNotification notification)
     {
         Reminder? added = null;
-        _store.Update(s =>
+        Change(s =>
         {
             added = new Reminder
             {
@@ -91,9 +94,13 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
         var reminder = added!;
         notification.Id = reminder.Id;
         if (_nextDue == null || notification.DeliveryTime < _nextDue) _nextDue = notification.DeliveryTime;
+        After(() => Scheduled(reminder, notification.DeliveryTime));
+    }
+
+    private void Scheduled(Reminder reminder, DateTime at)
+    {
         _world.Trace.Emit(TraceKind, "action", "scheduled", "type", reminder.Type, "at", reminder.At);
         if (_timers == null) return;
-        var at = notification.DeliveryTime;
         var id = reminder.Id;
         Enqueue(() =>
         {
@@ -124,14 +131,57 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     private void Cancel(Predicate<Reminder> which)
     {
         var units = new List<string>();
-        _store.Update(s =>
+        Change(s =>
         {
             var gone = s.Reminders.FindAll(r => !r.Shown && which(r));
             foreach (var r in gone) if (r.Timer != null) units.Add(r.Timer);
             s.Reminders.RemoveAll(r => !r.Shown && which(r));
             return gone.Count > 0;
         });
-        if (units.Count > 0 && _timers != null) Enqueue(() => _timers.Stop(units));
+        if (units.Count > 0 && _timers != null) After(() => Enqueue(() => _timers.Stop(units)));
+    }
+
+    /// <summary>Runs <paramref name="work"/> (schedules and cancels) against one read of the file and writes it once.</summary>
+    public void InBatch(Action work)
+    {
+        if (_open != null)
+        {
+            work();
+            return;
+        }
+        var after = new List<Action>();
+        try
+        {
+            _store.Update(s =>
+            {
+                // The store may run a change again on a fresh read; only the last run's traces and timer jobs count.
+                after.Clear();
+                _after = after;
+                _open = s;
+                try { work(); }
+                finally { _open = null; _after = null; }
+                return true;
+            });
+        }
+        finally
+        {
+            _open = null;
+            _after = null;
+        }
+        // Timer jobs read the file themselves, so they start once it holds the batch.
+        foreach (var step in after) step();
+    }
+
+    private void After(Action step)
+    {
+        if (_after != null) _after.Add(step);
+        else step();
+    }
+
+    private void Change(Func<ReminderSchedule, bool> change)
+    {
+        if (_open != null) change(_open);
+        else _store.Update(change);
     }
 
     // A desktop shows notifications without asking.

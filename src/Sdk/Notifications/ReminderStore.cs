@@ -1,12 +1,14 @@
 using System.Text.Json;
 using MurmurManor.Engine.Logging;
+using MurmurManor.Engine.Storage;
 
 namespace MurmurManor.Sdk.Notifications;
 
 /// <summary>
 /// The reminder schedule in the data folder ("notifications.json"), so it outlives the game: the reminder a timer
 /// shows is read from it by a process of its own. Every change is a read, change and write under an exclusive lock
-/// of the file, since the game and a reminder's process may both change it at once.
+/// of "notifications.json.lock", since the game and a reminder's process may both change it at once. A write goes
+/// to a temporary file that replaces the schedule whole, so a kill mid-write leaves the previous one.
 /// </summary>
 public sealed class ReminderStore
 {
@@ -51,13 +53,18 @@ public sealed class ReminderStore
         {
             try
             {
-                using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                var schedule = Load(file, out var repaired);
+                // The lock is a file of its own: the schedule's file is replaced by each write, a lock on it would go with it.
+                using var held = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                var schedule = Load(out var repaired);
                 // A broken file is replaced at once, so it is reported once.
                 if (!change(schedule) && !repaired) return schedule;
-                file.SetLength(0);
-                JsonSerializer.Serialize(file, schedule, Json);
-                file.Flush(true);
+                var tmp = FilePath + ".tmp";
+                using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    JsonSerializer.Serialize(file, schedule, Json);
+                    file.Flush(true);
+                }
+                File.Move(tmp, FilePath, true);
                 return schedule;
             }
             catch (IOException) when (attempt < 50)
@@ -75,25 +82,22 @@ public sealed class ReminderStore
         }
     }
 
-    private ReminderSchedule Load(FileStream file, out bool repaired)
+    private ReminderSchedule Load(out bool repaired)
     {
         repaired = false;
-        if (file.Length == 0) return new ReminderSchedule();
+        if (!File.Exists(FilePath)) return new ReminderSchedule();
+        var bytes = File.ReadAllBytes(FilePath);
+        if (bytes.Length == 0) return new ReminderSchedule();
         try
         {
-            var schedule = JsonSerializer.Deserialize<ReminderSchedule>(file, Json);
+            var schedule = JsonSerializer.Deserialize<ReminderSchedule>(bytes, Json);
             if (schedule?.Reminders != null && schedule.Reminders.TrueForAll(r => r != null)) return schedule;
         }
         catch (JsonException) { }
         // Unreadable: kept aside for a look, and the schedule starts again.
-        var aside = FilePath + ".corrupt";
-        try
-        {
-            file.Position = 0;
-            using (var copy = File.Create(aside)) file.CopyTo(copy);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        _log?.Error($"Reminder schedule {FileName} could not be read; kept as {FileName}.corrupt, a new one starts.");
+        var aside = AsideCopy.Copy(FilePath, out var problem);
+        if (aside != null) _log?.Error($"Reminder schedule {FileName} could not be read; kept as {Path.GetFileName(aside)}, a new one starts.");
+        else _log?.Error($"Reminder schedule {FileName} could not be read and could not be kept aside ({problem}); a new one starts.");
         repaired = true;
         return new ReminderSchedule();
     }

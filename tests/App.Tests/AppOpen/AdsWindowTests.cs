@@ -83,6 +83,7 @@ public partial class AdsWindowTests
         if (backend != null) await backend.DisposeAsync();
         world.Dispose();
         Assert.True(code == 0 && runner.Failure == null, runner.Failure);
+        Support.KeptShots.Keep(Path.Combine(shots, "rate.png"), "rating");
 
         // The creative (1080 × 1920, the window's shape) fills the window over the game.
         var creative = Raylib.LoadImage(Path.Combine(ContentPaths.FindRoot(), "ads", "app_open_1.jpg"));

@@ -41,6 +41,7 @@ public class CallWindowTests
         var run = WindowGame.Run(["--data-dir", Path.Combine(dir.Path, "data"), "--script", Path.Combine(dir.Path, "play.txt"),
             "--set", "camera.virtual=true", "--set", "permissions.answer=allow", "--set", "ads.present_seconds=0"]);
         Assert.True(run.ExitCode == 0, run.ToString());
+        KeptShots.Keep(during, "call");
 
         var call = Raylib.LoadImage(during);
         var moved = Raylib.LoadImage(dragged);

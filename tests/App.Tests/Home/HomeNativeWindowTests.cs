@@ -29,6 +29,7 @@ public class HomeNativeWindowTests
 
         var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt"), "--trace", trace]);
         Assert.True(run.ExitCode == 0, run.ToString());
+        KeptShots.Keep(shot, "home");
 
         Assert.True(File.Exists(shot), "the screenshot was written");
         var creative = File.ReadLines(trace).Where(l => l.Contains("\"kind\":\"http\"") && l.Contains("/ads/creative/native_"))

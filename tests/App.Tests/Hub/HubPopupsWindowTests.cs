@@ -41,6 +41,7 @@ public class HubPopupsWindowTests
         var game = WindowGame.Run(display,
             ["--data-dir", data, "--set", "network.reachable=true", "--set", "ads.consent_required=true", "--script", play]);
         Assert.True(game.ExitCode == 0, game.ToString());
+        KeptShots.Keep(settingsShot, "settings");
 
         using (var img = new Pixels(settingsShot))
         {

@@ -35,6 +35,8 @@ public class IllusionWindowTests
 
         var run = WindowGame.Run(["--data-dir", data, "--script", Path.Combine(dir, "play.txt"), "--set", "ads.present_seconds=0.5"]);
         Assert.True(run.ExitCode == 0, run.ToString());
+        KeptShots.Keep(Shot("revealed"), "illusion");
+        KeptShots.Keep(Shot("collection"), "my-videos");
 
         var covered = Raylib.LoadImage(Shot("covered"));
         var revealed = Raylib.LoadImage(Shot("revealed"));

@@ -34,6 +34,7 @@ public class VoiceWindowTests
         var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt"),
             "--set", "ads.present_seconds=0.5"]);
         Assert.True(run.ExitCode == 0, run.ToString());
+        KeptShots.Keep(Shot("countdown"), "voice");
 
         var voice = Raylib.LoadImage(Shot("voice"));
         var countdown = Raylib.LoadImage(Shot("countdown"));

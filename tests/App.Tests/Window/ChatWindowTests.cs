@@ -26,6 +26,7 @@ public class ChatWindowTests
 
         var run = WindowGame.Run(["--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(dir, "play.txt")]);
         Assert.True(run.ExitCode == 0, run.ToString());
+        KeptShots.Keep(shot, "chat");
 
         var img = Raylib.LoadImage(shot);
         try

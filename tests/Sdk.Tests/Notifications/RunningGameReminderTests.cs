@@ -54,17 +54,56 @@ public sealed class RunningGameReminderTests : IDisposable
     }
 
     [Fact]
+    public void A_month_of_reminders_is_written_as_one_change_of_the_file()
+    {
+        using var run = Start(new DateTime(2027, 4, 28, 10, 30, 0));
+        run.Frames(3);
+        var path = Path.Combine(_tmp.Sub("d"), ReminderStore.FileName);
+        var before = File.ReadAllText(path);
+        var seenInside = new List<string>();
+        var scheduledBefore = run.Notifications("scheduled").Count;
+        var tracedInside = -1;
+
+        run.Service.InBatch(() =>
+        {
+            run.Service.CancelAllScheduledNotifications();
+            run.Manager.SendNotification(NotiType.DAILY_9_PM, new DateTime(2027, 4, 29, 21, 0, 0));
+            run.Manager.SendNotification(NotiType.DAILY_9_PM, new DateTime(2027, 4, 30, 21, 0, 0));
+            seenInside.Add(File.ReadAllText(path));
+            tracedInside = run.Notifications("scheduled").Count;
+        });
+
+        // Nothing reached the file (and no trace line went out) until the batch ended, then all of it did.
+        Assert.Equal(before, Assert.Single(seenInside));
+        Assert.Equal(scheduledBefore, tracedInside);
+        var stored = run.Stored().Reminders;
+        Assert.Equal(["2027-04-29T21:00:00", "2027-04-30T21:00:00"], stored.Select(r => r.At));
+        Assert.Equal(2, stored.Select(r => r.Id).Distinct().Count());
+        Assert.Equal(stored.Select(r => r.At), run.Notifications("scheduled").Skip(scheduledBefore).Select(e => e.FieldText("at")));
+    }
+
+    [Fact]
     public void A_schedule_file_that_does_not_read_is_kept_aside_and_a_new_one_starts()
     {
         var dir = _tmp.Sub("d");
         File.WriteAllText(Path.Combine(dir, ReminderStore.FileName), "{\"reminders\": [ nope");
 
-        using var run = new ReminderWorld(dir, new DateTime(2027, 4, 28, 10, 30, 0));
-        run.Frames(3);
+        using (var run = new ReminderWorld(dir, new DateTime(2027, 4, 28, 10, 30, 0)))
+        {
+            run.Frames(3);
 
+            Assert.Equal("{\"reminders\": [ nope", File.ReadAllText(Path.Combine(dir, ReminderStore.FileName + ".corrupt")));
+            Assert.Single(run.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("notifications.json.corrupt", StringComparison.Ordinal));
+            Assert.Equal(6, run.Stored().Reminders.Count);
+        }
+
+        // A second broken file never replaces the first one kept aside.
+        File.WriteAllText(Path.Combine(dir, ReminderStore.FileName), "[ again");
+        using var again = new ReminderWorld(dir, new DateTime(2027, 4, 28, 10, 31, 0));
+        again.Frames(3);
         Assert.Equal("{\"reminders\": [ nope", File.ReadAllText(Path.Combine(dir, ReminderStore.FileName + ".corrupt")));
-        Assert.Single(run.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("notifications.json.corrupt", StringComparison.Ordinal));
-        Assert.Equal(6, run.Stored().Reminders.Count);
+        Assert.Equal("[ again", File.ReadAllText(Path.Combine(dir, ReminderStore.FileName + ".corrupt.2")));
+        Assert.Single(again.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("notifications.json.corrupt.2", StringComparison.Ordinal));
     }
 
     [Theory]

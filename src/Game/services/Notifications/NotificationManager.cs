@@ -95,6 +95,13 @@ public class NotificationManager : Behaviour
 
     public IEnumerator NotificationSchedule()
     {
+        // A month of reminders is one write of the schedule, not one a reminder.
+        Service.InBatch(ScheduleMonth);
+        yield return null;
+    }
+
+    private void ScheduleMonth()
+    {
         Service.CancelAllScheduledNotifications();
         var now = Now;
         var hour = now.Hour;
@@ -124,7 +131,6 @@ public class NotificationManager : Behaviour
                 SetUpNoti12amAnd9pm(NotiType.DAILY_12_AM, NotiType.DAILY_9_PM);
             }
         }
-        yield return null;
     }
 
     // Every weekend day of the month is cut by the hour of the scheduling, not only today.

@@ -33,6 +33,9 @@ public class RateManager : SetupBehaviour
     private TaskHandle? _request;
     private bool _backdropBound;
 
+    /// <summary>True from the offer until the panel has slid away.</summary>
+    public bool IsUp => canvas != null && canvas.Enabled;
+
     protected override void BeforeFirstFrame() => _request = StartTask(InitReview(false));
 
     /// <summary>Offers the panel; at most once per install, as the callers ask only while "done_rate" is absent.</summary>
