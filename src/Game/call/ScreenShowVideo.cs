@@ -23,6 +23,7 @@ public class ScreenShowVideo : ScreenBase
 
     private TaskHandle? _showNext;
     private bool _subscribed;
+    private bool _awaitingFile;
 
     public override void LoadComponents()
     {
@@ -116,6 +117,8 @@ public class ScreenShowVideo : ScreenBase
         AudioManager.Instance.PlaySound(AudioType.CLICK, 1.0f);
         AdGate.Reward(() =>
         {
+            // The reward comes a moment after the ad: the player may have moved on to the next question by then.
+            if (!isShowing) return;
             videoPlayer?.Play();
             Show(btnRestart?.Transform, false);
             Show(btnNextQuestion, false);
@@ -163,6 +166,7 @@ public class ScreenShowVideo : ScreenBase
     private void SetSource(VideoClip? clip, string nameVideo)
     {
         if (videoPlayer == null) return;
+        _awaitingFile = false;
         if (clip != null)
         {
             downloading?.Stop();
@@ -177,6 +181,7 @@ public class ScreenShowVideo : ScreenBase
             return;
         }
         // Missing: fetched now, for the next showing; this one has no picture, so the wait is shown instead.
+        _awaitingFile = true;
         downloading?.Watch(path);
         GlobalVirable.instance?.DownloadThisVideo(nameVideo);
     }
@@ -184,12 +189,16 @@ public class ScreenShowVideo : ScreenBase
     private void StartVideo()
     {
         if (videoPlayer == null) return;
+        if (!_subscribed)
+        {
+            videoPlayer.LoopPointReached += ResetVideo;
+            _subscribed = true;
+        }
+        // The player would only fail on a file that is still to come.
+        if (_awaitingFile) return;
         videoPlayer.Prepare();
         videoPlayer.StepForward();
         videoPlayer.Play();
-        if (_subscribed) return;
-        videoPlayer.LoopPointReached += ResetVideo;
-        _subscribed = true;
     }
 
     private GuessManager? Hub() => guessManager ?? UIManager.Instance.GetScreen<GuessManager>();

@@ -13,6 +13,7 @@ public class VideoManager : SetupBehaviour
     public bool forceStop;
 
     private bool _preparedHooked;
+    private bool _awaitingFile;
     private TaskHandle? _playTask;
 
     /// <summary>The first call video player made in this run.</summary>
@@ -52,14 +53,17 @@ public class VideoManager : SetupBehaviour
             return;
         }
         var call = config.videoCall;
+        _awaitingFile = false;
         if (call.clip != null) player.Clip = call.clip;
         else
         {
             var path = GlobalVirable.LocalPath(World, call.videoName);
             player.Url = path;
-            if (!File.Exists(path)) GlobalVirable.instance?.DownloadThisVideo(call.videoName);
+            // A file still to come is not handed to the player (it would only fail on it): this call has no picture.
+            _awaitingFile = !File.Exists(path);
+            if (_awaitingFile) GlobalVirable.instance?.DownloadThisVideo(call.videoName);
         }
-        player.Prepare();
+        if (!_awaitingFile) player.Prepare();
     }
 
     public void PlayVideo()
@@ -71,6 +75,7 @@ public class VideoManager : SetupBehaviour
     public IEnumerator IEStartPlayVideo()
     {
         yield return Wait.Until(() => !forceStop);
+        if (_awaitingFile) yield break;
         m_videoPlayer?.StepForward();
         m_videoPlayer?.Play();
     }

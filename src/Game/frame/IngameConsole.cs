@@ -17,6 +17,9 @@ public class IngameConsole : CS.SingletonFreeAlive<IngameConsole>
     }
 
     public const int Margin = 20;
+
+    /// <summary>Lines kept for the list: the console lives as long as the game, which logs all the while.</summary>
+    public const int MaxLogs = 1000;
     private const float TapWindow = 0.2f;
 
     public List<Log> logs = new();
@@ -94,6 +97,12 @@ public class IngameConsole : CS.SingletonFreeAlive<IngameConsole>
         };
         logs.Add(log);
         _labels.Add(string.Format("{0}: {1}", log.time, log.message));
+        // The oldest line goes; the counts go on counting every line since the last clear.
+        if (logs.Count > MaxLogs)
+        {
+            logs.RemoveAt(0);
+            _labels.RemoveAt(0);
+        }
         if (type == LogType.Warning) warningLogCount++;
         else if (type == LogType.Log) normalLogCount++;
         else errorLogCount++;

@@ -41,9 +41,22 @@ public class PoolManager : SingletonFreeAlive<PoolManager>
         item.Transform.LocalScale = scale;
         WorldRotation.Set(item.Transform, rotation);
         item.SetActive(true);
-        if (add) spawnedObjects.TryAdd(item, template);
+        if (add)
+        {
+            // A copy its owner destroyed (the chat's reset button) is no longer out: holding it would keep it for good.
+            PruneDestroyed();
+            spawnedObjects.TryAdd(item, template);
+        }
         item.GetComponent<IPoolable>()?.OnSpawnCallback();
         return item;
+    }
+
+    private void PruneDestroyed()
+    {
+        List<SceneObject>? gone = null;
+        foreach (var instance in spawnedObjects.Keys)
+            if (!instance.IsAlive) (gone ??= new()).Add(instance);
+        if (gone != null) foreach (var instance in gone) spawnedObjects.Remove(instance);
     }
 
     public void Recycle(SceneObject instance)
