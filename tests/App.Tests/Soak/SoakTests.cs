@@ -7,7 +7,7 @@ namespace MurmurManor.App.Tests.Soak;
 
 /// <summary>
 /// A long, random play of the whole game from a fresh install: both games, calls and chats, with random taps
-/// at random moments. Short by default; MM_SOAK_QUESTIONS=500 plays the full soak, MM_SOAK_SEED replays a run.
+/// at random moments. Short by default; MM_SOAK_QUESTIONS=500 plays the full soak, MM_SOAK_SEED=N plays another run (the default seed is fixed).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
@@ -17,7 +17,8 @@ public class SoakTests(ITestOutputHelper output)
     public void Random_play_logs_no_error_keeps_each_pool_to_its_longest_list_and_memory_flat()
     {
         var questions = Env("MM_SOAK_QUESTIONS") ?? 12;
-        var seed = Env("MM_SOAK_SEED") ?? Random.Shared.Next(1, int.MaxValue);
+        // A fixed seed by default, so the test command's result does not depend on the draw; other seeds are for soaking.
+        var seed = Env("MM_SOAK_SEED") ?? 20261226;
         var quota = new SoakQuota(questions, Math.Max(3, questions / 10), Math.Max(8, questions / 5));
         var warm = new SoakQuota(Math.Max(3, questions / 10), 1, Math.Max(2, quota.ChatQuestions / 10));
         output.WriteLine($"soak seed {seed} (MM_SOAK_SEED={seed} replays it): {quota.Questions} questions of each game, {quota.Calls} calls, {quota.ChatQuestions} chat questions");
