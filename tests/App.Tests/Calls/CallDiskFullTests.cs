@@ -28,9 +28,9 @@ public class CallDiskFullTests
         Assert.Empty(Directory.GetFiles(run.DataDir, "call_sorrel*"));
         List<string> errors;
         lock (run.Lines) errors = run.Lines.Skip(before).Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-        var failure = Assert.Single(errors, l => l.StartsWith("Download failed: ", StringComparison.Ordinal));
-        // Besides it only the player's own line about the missing file, as on any call without one.
-        Assert.All(errors.Where(l => l != failure), l => Assert.StartsWith("Video file not found: " + path, l, StringComparison.Ordinal));
+        // The failed download is the one error line: the player is not started on a file that is not there.
+        var failure = Assert.Single(errors);
+        Assert.StartsWith("Download failed: ", failure, StringComparison.Ordinal);
         Assert.Contains(FullDisk.Message, failure, StringComparison.Ordinal);
         Assert.EndsWith(" call_sorrel", failure, StringComparison.Ordinal);
 

@@ -23,9 +23,6 @@ internal static partial class ErrorLines
         (new(@"^SHOW ADS$"), "a collection video unlocked by a rewarded ad"),
         (new(@"^=+reward_level \w+ \d+$"), "a rewarded help's report"),
         (new(@"^Video downloaded successfully: http://\S+\.mp4$"), "a video fetched from the video server"),
-        // The answer video of a video that lives only on the server is prepared on its local path while the
-        // file downloads (that showing has no picture); the player says once that the file is not there yet.
-        (new(@"^Video file not found: \S+\.mp4$"), "a first showing of a server-only video, before its download"),
     ];
 
     /// <summary>The error lines of the trace that are not among the game's own diagnostics.</summary>
