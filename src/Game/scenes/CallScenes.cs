@@ -34,8 +34,8 @@ public static class CallScenes
 
         var title = SceneKit.Box("Title", page, Top, new Vector2(0, -100), new Vector2(640, 110));
         Text(title, "Who will you call?", 64, Gold);
-        gallery.btnBack = IconButton("BtnBack", page, new Vector2(0f, 1f), new Vector2(100, -100), "ui/back.png");
-        gallery.btnSetting = IconButton("BtnSetting", page, new Vector2(1f, 1f), new Vector2(-100, -100), "ui/settings.png");
+        gallery.btnBack = SceneKit.IconButton("BtnBack", page, new Vector2(0f, 1f), new Vector2(100, -100), "ui/back.png");
+        gallery.btnSetting = SceneKit.IconButton("BtnSetting", page, new Vector2(1f, 1f), new Vector2(-100, -100), "ui/settings.png");
 
         // The list runs from under the top bar down to the banner at the foot.
         var scroll = SceneKit.Full("Scroll", page);
@@ -188,9 +188,9 @@ public static class CallScenes
             "Video call", 36, new Color(0.8f, 0.74f, 0.9f)).Alignment = TextAlignment.MiddleLeft;
 
         item.btnSelect = HomeScreenScene.PillButton("BtnSelect", card.Transform, "button_green", "Call", Vector2.Zero, new Vector2(260, 120), 50, "ui/phone_accept.png");
-        Place(item.btnSelect, new Vector2(1f, 0.5f), new Vector2(-160, 28));
+        SceneKit.Place(item.btnSelect, new Vector2(1f, 0.5f), new Vector2(-160, 28));
         item.btnAds = HomeScreenScene.PillButton("BtnAds", card.Transform, "button_purple", "Unlock", Vector2.Zero, new Vector2(260, 84), 36, "ui/play.png");
-        Place(item.btnAds, new Vector2(1f, 0.5f), new Vector2(-160, -72));
+        SceneKit.Place(item.btnAds, new Vector2(1f, 0.5f), new Vector2(-160, -72));
         return card;
     }
 
@@ -222,18 +222,9 @@ public static class CallScenes
         end.imgAvatar.RaycastTarget = false;
         end.tmpName = Text(SceneKit.Box("TmpName", panel.Transform, Centre, new Vector2(0, -140), new Vector2(700, 100)), "", 64, Color.White);
         end.btnClose = HomeScreenScene.PillButton("BtnClose", panel.Transform, "button_purple", "Close", Vector2.Zero, new Vector2(400, 150), 58);
-        Place(end.btnClose, Bottom, new Vector2(0, 115));
+        SceneKit.Place(end.btnClose, Bottom, new Vector2(0, 115));
         root.SetActive(false);
         return end;
-    }
-
-    private static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, string sprite)
-    {
-        var o = SceneKit.Box(name, parent, anchor, position, new Vector2(130, 130));
-        SceneKit.Picture(o, sprite);
-        var button = o.AddComponent<Button>();
-        button.Transition |= ButtonTransition.Scale;
-        return button;
     }
 
     private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, string sprite, string? caption, float size = 230)
@@ -266,12 +257,6 @@ public static class CallScenes
         Text(face, caption, 40, color).RaycastTarget = false;
     }
 
-    private static void Place(Button button, Vector2 anchor, Vector2 position)
-    {
-        var rect = button.GetComponent<LayoutRect>()!;
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.AnchoredPosition = position;
-    }
 
     private static TextLabel Text(SceneObject o, string text, float size, Color color)
     {

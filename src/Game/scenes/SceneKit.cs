@@ -15,6 +15,24 @@ internal static class SceneKit
     public static SceneObject Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
         => LayoutRect.NewBox(name, parent, anchor, position, size, pivot);
 
+    /// <summary>A 130 × 130 picture button that grows a little while pressed.</summary>
+    public static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, string sprite)
+    {
+        var o = Box(name, parent, anchor, position, new Vector2(130, 130));
+        Picture(o, sprite);
+        var button = o.AddComponent<Button>();
+        button.Transition |= ButtonTransition.Scale;
+        return button;
+    }
+
+    /// <summary>Moves a built button to a position from another anchor.</summary>
+    public static void Place(Button button, Vector2 anchor, Vector2 position)
+    {
+        var rect = button.GetComponent<LayoutRect>()!;
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.AnchoredPosition = position;
+    }
+
     /// <summary>
     /// A root canvas at the reference layout, its scaler matched to the window's shape (by width when the window
     /// is narrower than 9:16, else by height), so the reference column is always whole on screen.

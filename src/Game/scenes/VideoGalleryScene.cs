@@ -25,8 +25,8 @@ public static class VideoGalleryScene
         SceneKit.Picture(bg.SceneObject, null, Night);
 
         VoiceGameScene.Text(SceneKit.Box("Title", bg, Top, new Vector2(0, -100), new Vector2(640, 110)), "My Videos", 64, Gold);
-        gallery._btnBack = IconButton("BtnBack", bg, new Vector2(0f, 1f), new Vector2(100, -100), "ui/back.png");
-        gallery._btnSettings = IconButton("BtnSettings", bg, new Vector2(1f, 1f), new Vector2(-100, -100), "ui/settings.png");
+        gallery._btnBack = SceneKit.IconButton("BtnBack", bg, new Vector2(0f, 1f), new Vector2(100, -100), "ui/back.png");
+        gallery._btnSettings = SceneKit.IconButton("BtnSettings", bg, new Vector2(1f, 1f), new Vector2(-100, -100), "ui/settings.png");
 
         // The list runs from under the title bar down to the banner at the foot.
         var scroll = SceneKit.Full("Scroll", bg);
@@ -87,7 +87,7 @@ public static class VideoGalleryScene
         sub.Alignment = TextAlignment.MiddleLeft;
 
         item._btnOnClick = HomeScreenScene.PillButton("BtnOnClick", body.Transform, "button_green", "Watch", Vector2.Zero, new Vector2(280, 130), 50);
-        Place(item._btnOnClick, Right, new Vector2(-180, 0));
+        SceneKit.Place(item._btnOnClick, Right, new Vector2(-180, 0));
 
         var locked = SceneKit.Full("BtnAds", body.Transform);
         SceneKit.Picture(locked, null, new Color(0.04f, 0.02f, 0.08f, 0.86f));
@@ -105,19 +105,4 @@ public static class VideoGalleryScene
         return root;
     }
 
-    private static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, string sprite)
-    {
-        var o = SceneKit.Box(name, parent, anchor, position, new Vector2(130, 130));
-        SceneKit.Picture(o, sprite);
-        var button = o.AddComponent<Button>();
-        button.Transition |= ButtonTransition.Scale;
-        return button;
-    }
-
-    private static void Place(Button button, Vector2 anchor, Vector2 position)
-    {
-        var rect = button.GetComponent<LayoutRect>()!;
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.AnchoredPosition = position;
-    }
 }
