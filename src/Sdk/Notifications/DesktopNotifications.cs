@@ -150,24 +150,16 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
             return;
         }
         var after = new List<Action>();
-        try
+        _store.Update(s =>
         {
-            _store.Update(s =>
-            {
-                // The store may run a change again on a fresh read; only the last run's traces and timer jobs count.
-                after.Clear();
-                _after = after;
-                _open = s;
-                try { work(); }
-                finally { _open = null; _after = null; }
-                return true;
-            });
-        }
-        finally
-        {
-            _open = null;
-            _after = null;
-        }
+            // The store may run a change again on a fresh read; only the last run's traces and timer jobs count.
+            after.Clear();
+            _after = after;
+            _open = s;
+            try { work(); }
+            finally { _open = null; _after = null; }
+            return true;
+        });
         // Timer jobs read the file themselves, so they start once it holds the batch.
         foreach (var step in after) step();
     }
