@@ -12,9 +12,11 @@ public static unsafe class PictureDecoder
     public const int MaxSide = 4096;
 
     /// <summary>The decoded picture, or null with the reason in <paramref name="error"/>.</summary>
-    public static RenderTexture? Decode(byte[] bytes, out string? error)
+    /// <param name="halve">At half size (a picture of at least <see cref="TextureLibrary.ReducibleSide"/> each way), for a
+    /// window that shows the reference canvas at half (<see cref="TextureLibrary.Reduction"/>).</param>
+    public static RenderTexture? Decode(byte[] bytes, out string? error, bool halve = false)
     {
-        if (DecodeImage(bytes, out error) is not { } image) return null;
+        if (DecodeImage(bytes, out error, halve: halve) is not { } image) return null;
         try
         {
             var texture = new RenderTexture(image.Width, image.Height);
@@ -33,7 +35,7 @@ public static unsafe class PictureDecoder
     /// full screen), the picture is halved as long as the half still covers it: a 1080 × 1920 picture in a 540 × 960
     /// window takes a quarter of the memory and loses no pixel that the screen shows.
     /// </summary>
-    public static Image? DecodeImage(byte[] bytes, out string? error, int coverWidth = 0, int coverHeight = 0)
+    public static Image? DecodeImage(byte[] bytes, out string? error, int coverWidth = 0, int coverHeight = 0, bool halve = false)
     {
         if (Checked(bytes, out error) is not { } type) return null;
         var image = DecodeGate.Run(() =>
@@ -41,6 +43,7 @@ public static unsafe class PictureDecoder
             var decoded = Raylib.LoadImageFromMemory(type, bytes);
             if (decoded.Data == null || decoded.Width <= 0 || decoded.Height <= 0) return decoded;
             var (w, h) = HalvedToCover(decoded.Width, decoded.Height, coverWidth, coverHeight);
+            if (halve && w >= TextureLibrary.ReducibleSide && h >= TextureLibrary.ReducibleSide) (w, h) = ((w + 1) / 2, (h + 1) / 2);
             // Halved before widening to RGBA, so the widened copy is the small one.
             if (w != decoded.Width || h != decoded.Height) Raylib.ImageResize(ref decoded, w, h);
             Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);

@@ -38,14 +38,14 @@ public sealed unsafe class TextureLibrary : IDisposable
     internal bool GpuEnabled { get; set; }
 
     /// <summary>Sprites with both sides at least this are decoded at half size when the screen shows them at half.</summary>
-    internal const int ReducibleSide = 128;
+    public const int ReducibleSide = 128;
 
     /// <summary>
     /// 2 while the screen is at most half the reference size each way (the default 540 × 960 window): every pixel of
     /// the screen covers at least two of a picture's each way, so a picture is decoded at half its size, a quarter of
     /// the memory, and drawn from pixels averaged ahead rather than skipped by the smoothing. 1 otherwise.
     /// </summary>
-    internal int Reduction { get; private set; } = 1;
+    public int Reduction { get; private set; } = 1;
 
     /// <summary>
     /// Follows the screen's size. A sprite decoded at the other reduction is decoded again the next time it is drawn,

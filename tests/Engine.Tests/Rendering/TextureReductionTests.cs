@@ -39,6 +39,33 @@ public class TextureReductionTests
     public void A_full_screen_picture_is_halved_while_the_half_covers_the_screen(int w, int h, int cw, int ch, int ew, int eh)
         => Assert.Equal((ew, eh), PictureDecoder.HalvedToCover(w, h, cw, ch));
 
+    [Theory]
+    [InlineData(1280, 200, true, 640, 100)]
+    [InlineData(601, 501, true, 301, 251)]
+    [InlineData(256, 127, true, 256, 127)]
+    [InlineData(1280, 200, false, 1280, 200)]
+    public void A_run_time_picture_is_decoded_at_half_when_asked_and_large_enough(int w, int h, bool halve, int ew, int eh)
+    {
+        var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(200, 40, 40, 255));
+        var path = Path.Combine(Path.GetTempPath(), "mm-halve-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(Raylib.ExportImage(img, path));
+            var picture = PictureDecoder.Decode(File.ReadAllBytes(path), out var error, halve);
+            Assert.True(picture != null, error);
+            Assert.Equal((ew, eh), (picture.Width, picture.Height));
+            // Still the picture's colour, opaque.
+            var mid = (picture.Height / 2 * picture.Width + picture.Width / 2) * 4;
+            Assert.InRange(picture.Pixels[mid], 190, 210);
+            Assert.Equal(255, picture.Pixels[mid + 3]);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Sprites_are_halved_in_a_half_size_window_and_come_back_whole_when_it_grows_without_a_frame_missing()
     {
