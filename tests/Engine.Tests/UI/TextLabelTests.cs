@@ -80,3 +80,56 @@ public class TextLabelTests
         Assert.Equal(new Vector2(100, 100), img.Rect!.Size);
     }
 }
+
+/// <summary>Text set from characters: what a ticking counter uses so that it allocates nothing.</summary>
+public class TextLabelCharacterTests
+{
+    // Each step sets the text by string ("s:") or by characters ("c:"); the layout must be redone only when the content changed.
+    [Theory]
+    [InlineData("c:00:09|c:00:10|c:00:10|s:00:10|s:00:11|c:00:11|c:1:00:00", "00:09|00:10|00:10|00:10|00:11|00:11|1:00:00", "1|2|2|2|3|3|4")]
+    [InlineData("s:abc|c:|s:|c:x", "abc|||x", "1|2|2|3")]
+    public void The_layout_and_the_text_follow_the_content_however_it_was_set(string steps, string texts, string builds)
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        var same = UiFixture.Rect(f.Canvas, "S", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        var metrics = f.Ui.Fonts.MetricsFor(t)!;
+        var expectedTexts = texts.Split('|');
+        var expectedBuilds = builds.Split('|').Select(int.Parse).ToArray();
+        var all = steps.Split('|');
+        for (var i = 0; i < all.Length; i++)
+        {
+            var value = all[i][2..];
+            if (all[i][0] == 'c') t.SetText(value.ToCharArray());
+            else t.Text = value;
+            t.Layout.Update(t, metrics, 2000, 100);
+            Assert.Equal(expectedTexts[i], t.Text);
+            Assert.Equal(expectedBuilds[i], t.Layout.BuildCount);
+            same.Text = expectedTexts[i];
+            Assert.Equal(same.PreferredWidth, t.PreferredWidth);
+        }
+    }
+
+    [Fact]
+    public void A_counter_set_from_characters_allocates_nothing_while_its_text_is_not_read()
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        var metrics = f.Ui.Fonts.MetricsFor(t)!;
+        var chars = new char[5];
+        void Show(int n)
+        {
+            "00:00".CopyTo(chars);
+            chars[3] = (char)('0' + n / 10);
+            chars[4] = (char)('0' + n % 10);
+            t.SetText(chars);
+            t.Layout.Update(t, metrics, 2000, 100);
+            _ = t.PreferredWidth;
+        }
+        Show(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 1; n < 60; n++) Show(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:59", t.Text);
+    }
+}
