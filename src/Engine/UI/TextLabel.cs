@@ -56,7 +56,15 @@ public class TextLabel : Graphic
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 10f;
 
-    internal TextLayout Layout { get; } = new();
+    internal TextLayout Layout { get; private set; } = new();
+
+    // A copy made by Instantiate starts with the original's fields: it needs a layout and a character buffer of its own.
+    protected internal override void Cloned()
+    {
+        base.Cloned();
+        Layout = new TextLayout();
+        _chars = (char[])_chars.Clone();
+    }
 
     /// <summary>The width the text needs on one line per paragraph, in canvas units.</summary>
     public float PreferredWidth

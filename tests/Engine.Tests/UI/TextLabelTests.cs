@@ -1,3 +1,4 @@
+using MurmurManor.Engine.Core;
 using System.Numerics;
 using MurmurManor.Engine.UI;
 
@@ -108,6 +109,25 @@ public class TextLabelCharacterTests
             same.Text = expectedTexts[i];
             Assert.Equal(same.PreferredWidth, t.PreferredWidth);
         }
+    }
+
+    [Fact]
+    public void A_copy_keeps_its_own_text_and_lines()
+    {
+        using var f = new UiFixture();
+        var original = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        original.SetText("00:09");
+        var copy = SceneObject.Instantiate(original.SceneObject, f.Canvas.Transform).GetComponent<TextLabel>()!;
+        var metrics = f.Ui.Fonts.MetricsFor(original)!;
+        // One change each: both labels now stand at the same number of changes, with texts of different lengths.
+        original.SetText("00:10");
+        copy.SetText("1:23:45");
+        copy.Layout.Update(copy, metrics, 2000, 100);
+        original.Layout.Update(original, metrics, 2000, 100);
+        Assert.Equal(("00:10", 5), (original.Text, original.Layout[0].End));
+        Assert.Equal(("1:23:45", 7), (copy.Text, copy.Layout[0].End));
+        f.Step(2); // both drawn
+        Assert.Empty(f.Errors);
     }
 
     [Fact]
