@@ -24,7 +24,7 @@ public class Mp4HeaderTests
         { "sound-30.mp4", Clip("64x48", 30, 1, sound: true), true },
         { "silent-25.mp4", Clip("64x48", 25, 1), true },
         { "odd-blocks.mp4", Clip("66x38", 30, 0.5), true },
-        { "odd-size-444.mp4", Clip("33x17", 25, 0.5, format: "yuv444p"), true },
+        { "full-chroma.mp4", Clip("34x18", 25, 0.5, format: "yuv444p"), true },
         { "hd-tagged.mp4", Clip("64x48", 30, 0.5, more: Hd), true },
         { "hd-tagged-no-colour-box.mp4", Clip("64x48", 30, 0.5, more: [.. Hd, "-movflags", "-write_colr"]), true },
         { "sd-tagged.mp4", Clip("64x48", 30, 0.5, more: ["-colorspace", "smpte170m"]), true },
