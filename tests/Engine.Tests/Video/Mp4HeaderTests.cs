@@ -52,6 +52,22 @@ public class Mp4HeaderTests
         Same(probed!, info);
     }
 
+    [Fact]
+    public async Task Every_clip_the_game_ships_reads_from_its_header_as_ffprobe_reads_it()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "MurmurManor.slnx"))) root = Path.GetDirectoryName(root)!;
+        var clips = Directory.GetFiles(Path.Combine(root, "content"), "*.mp4", SearchOption.AllDirectories);
+        Assert.NotEmpty(clips);
+        using var t = Tools();
+        foreach (var clip in clips)
+        {
+            var (probed, error) = await VideoProbe.RunFfprobeAsync(t.Tools, clip, CancellationToken.None);
+            Assert.True(probed != null, $"{clip}: {error}");
+            Same(probed!, Mp4Header.Read(clip));
+        }
+    }
+
     [Theory]
     [InlineData("header last", "")]
     [InlineData("header first", "+faststart")]
