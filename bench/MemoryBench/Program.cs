@@ -157,6 +157,9 @@ public static class Program
                 {
                     broke.Add(current);
                     result.Breakdowns.Add((steps[current].Label, ProcMemory.Rollup(p.Id), ProcMemory.Breakdown(p.Id)));
+                    // The whole map, for a closer look at what the breakdown rolls up.
+                    if (Environment.GetEnvironmentVariable("MEMORYBENCH_SMAPS") is { Length: > 0 } keep)
+                        File.Copy($"/proc/{p.Id}/smaps", Path.Combine(keep, $"smaps-{current}-{steps[current].Label.Replace(' ', '-')}"), true);
                 }
             }
             await Task.Delay(TickMs);

@@ -11,5 +11,6 @@ xpid=$!
 trap 'kill $xpid' EXIT
 for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
 dotnet build -c Release "$here" >/dev/null
-dotnet build -c Release "$here/../../src/App" >/dev/null
-DISPLAY=":$n" dotnet "$here/bin/Release/net10.0/MemoryBench.dll" "$@"
+# The build a player runs (./play.sh, the installed game): published, precompiled.
+game="$(bash "$here/../../scripts/build-play.sh")"
+DISPLAY=":$n" dotnet "$here/bin/Release/net10.0/MemoryBench.dll" "${1:-1}" "$game"

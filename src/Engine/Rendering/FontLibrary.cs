@@ -13,6 +13,7 @@ public sealed unsafe class FontLibrary : IDisposable
 {
     private const int MetricSize = 128;
     private const int AtlasCap = 24;
+    private static readonly float MaxBorrowDistance = MathF.Log(1.5f);
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Settings _settings;
@@ -43,6 +44,9 @@ public sealed unsafe class FontLibrary : IDisposable
 
     internal bool GpuEnabled { get; set; }
     internal int AtlasCount => _atlases.Count;
+
+    /// <summary>Whether an atlas of the font at that pixel size is loaded (for tests).</summary>
+    internal bool HasAtlas(FontMetrics metrics, int pixelSize) => _atlases.ContainsKey((metrics.Path, pixelSize));
 
     private sealed class AtlasEntry
     {
@@ -178,6 +182,30 @@ public sealed unsafe class FontLibrary : IDisposable
         return (metrics, null);
     }
 
+    /// <summary>
+    /// The loaded atlas of the font closest in size to <paramref name="pixelSize"/> (within half again), without loading
+    /// one; null when there is none. For text whose size is still changing (a popup scaling in): it is drawn from an atlas at
+    /// hand, smoothed, instead of a new atlas for every size it passes through.
+    /// </summary>
+    internal Font? NearestAtlas(FontMetrics metrics, int pixelSize)
+    {
+        if (!GpuEnabled) return null;
+        AtlasEntry? best = null;
+        // Past half again or two thirds of the size, borrowed glyphs would look blurred or ragged.
+        var bestDistance = MaxBorrowDistance;
+        foreach (var (key, e) in _atlases)
+        {
+            if (!string.Equals(key.Item1, metrics.Path, StringComparison.Ordinal)) continue;
+            var distance = MathF.Abs(MathF.Log((float)key.Item2 / Math.Max(1, pixelSize)));
+            if (distance >= bestDistance) continue;
+            bestDistance = distance;
+            best = e;
+        }
+        if (best == null) return null;
+        best.LastUse = ++_useClock;
+        return best.Font;
+    }
+
     /// <summary>A glyph atlas of the font at a pixel size (window mode only); evicts the least used past the cap.</summary>
     internal Font? Atlas(FontMetrics metrics, int pixelSize)
     {
@@ -198,8 +226,23 @@ public sealed unsafe class FontLibrary : IDisposable
         }
         // Glyphs are drawn at the atlas's own size on whole pixels, so nearest sampling copies them exactly.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+        DropGlyphImages(font);
         _atlases[key] = new AtlasEntry { Font = font, LastUse = ++_useClock };
         return font;
+    }
+
+    /// <summary>
+    /// Each glyph's own picture stays in memory after the atlas is made from them, and only text drawn into images
+    /// on the CPU reads it; drawing reads the atlas. Freed at once (the font's unloading then frees nothing twice).
+    /// </summary>
+    private static void DropGlyphImages(Font font)
+    {
+        if (font.Glyphs == null) return;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void EvictOldest()

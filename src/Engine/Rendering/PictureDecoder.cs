@@ -12,9 +12,11 @@ public static unsafe class PictureDecoder
     public const int MaxSide = 4096;
 
     /// <summary>The decoded picture, or null with the reason in <paramref name="error"/>.</summary>
-    public static RenderTexture? Decode(byte[] bytes, out string? error)
+    /// <param name="halve">At half size (a picture of at least <see cref="TextureLibrary.ReducibleSide"/> each way), for a
+    /// window that shows the reference canvas at half (<see cref="TextureLibrary.Reduction"/>).</param>
+    public static RenderTexture? Decode(byte[] bytes, out string? error, bool halve = false)
     {
-        if (DecodeImage(bytes, out error) is not { } image) return null;
+        if (DecodeImage(bytes, out error, halve: halve) is not { } image) return null;
         try
         {
             var texture = new RenderTexture(image.Width, image.Height);
@@ -29,15 +31,22 @@ public static unsafe class PictureDecoder
 
     /// <summary>
     /// The decoded RGBA picture in the C library's memory, for a texture made straight from it (the caller unloads
-    /// it), or null with the reason in <paramref name="error"/>.
+    /// it), or null with the reason in <paramref name="error"/>. With a size to cover (the screen, for a picture shown
+    /// full screen), the picture is halved as long as the half still covers it: a 1080 × 1920 picture in a 540 × 960
+    /// window takes a quarter of the memory and loses no pixel that the screen shows.
     /// </summary>
-    public static Image? DecodeImage(byte[] bytes, out string? error)
+    public static Image? DecodeImage(byte[] bytes, out string? error, int coverWidth = 0, int coverHeight = 0, bool halve = false)
     {
         if (Checked(bytes, out error) is not { } type) return null;
         var image = DecodeGate.Run(() =>
         {
             var decoded = Raylib.LoadImageFromMemory(type, bytes);
-            if (decoded.Data != null && decoded.Width > 0 && decoded.Height > 0) Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            if (decoded.Data == null || decoded.Width <= 0 || decoded.Height <= 0) return decoded;
+            var (w, h) = HalvedToCover(decoded.Width, decoded.Height, coverWidth, coverHeight);
+            if (halve && w >= TextureLibrary.ReducibleSide && h >= TextureLibrary.ReducibleSide) (w, h) = ((w + 1) / 2, (h + 1) / 2);
+            // Halved before widening to RGBA, so the widened copy is the small one.
+            if (w != decoded.Width || h != decoded.Height) Raylib.ImageResize(ref decoded, w, h);
+            Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
             return decoded;
         });
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -47,6 +56,18 @@ public static unsafe class PictureDecoder
             return null;
         }
         return image;
+    }
+
+    /// <summary>The size halved as often as the half still covers the target each way; as it is without a target.</summary>
+    internal static (int Width, int Height) HalvedToCover(int width, int height, int coverWidth, int coverHeight)
+    {
+        if (coverWidth <= 0 || coverHeight <= 0) return (width, height);
+        while (width / 2 >= coverWidth && height / 2 >= coverHeight)
+        {
+            width /= 2;
+            height /= 2;
+        }
+        return (width, height);
     }
 
     /// <summary>True when the bytes decode to a picture; the pixels (as decoded, not widened to RGBA) are let go at once.</summary>

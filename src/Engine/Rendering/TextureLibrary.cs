@@ -37,6 +37,23 @@ public sealed unsafe class TextureLibrary : IDisposable
 
     internal bool GpuEnabled { get; set; }
 
+    /// <summary>Sprites with both sides at least this are decoded at half size when the screen shows them at half.</summary>
+    public const int ReducibleSide = 128;
+
+    /// <summary>
+    /// 2 while the screen is at most half the reference size each way (the default 540 × 960 window): every pixel of
+    /// the screen covers at least two of a picture's each way, so a picture is decoded at half its size, a quarter of
+    /// the memory, and drawn from pixels averaged ahead rather than skipped by the smoothing. 1 otherwise.
+    /// </summary>
+    public int Reduction { get; private set; } = 1;
+
+    /// <summary>
+    /// Follows the screen's size. A sprite decoded at the other reduction is decoded again the next time it is drawn,
+    /// the old texture drawn until the new one is up.
+    /// </summary>
+    internal void FitScreen(Vector2 screen, Vector2 reference)
+        => Reduction = screen.X * 2 <= reference.X && screen.Y * 2 <= reference.Y ? 2 : 1;
+
     internal sealed class Entry
     {
         public bool Missing;
@@ -46,6 +63,9 @@ public sealed unsafe class TextureLibrary : IDisposable
         // The worker sets Decoded, then the task completes: the frame thread reads it only after seeing that.
         public Task? Decoding;
         public Image Decoded;
+        public int DecodingReduction = 1;
+        // The reduction of the texture on the GPU.
+        public int Reduction = 1;
         // A picture going up in bands: its pixels and how many rows are on the GPU.
         public bool Uploading;
         public Image Staged;
@@ -74,7 +94,15 @@ public sealed unsafe class TextureLibrary : IDisposable
         if (e == null) return null;
         if (!GpuEnabled) return e;
         e.LastDrawn = World.CurrentOrNull?.Clock.RealTime ?? 0;
-        if (e.OnGpu) return e;
+        if (e.OnGpu)
+        {
+            if (e.Decoding != null)
+            {
+                if (e.Decoding.IsCompleted) Upload(sprite!, e);
+            }
+            else if (e.Reduction != Reduction) StartDecode(e, sprite!);
+            return e;
+        }
         if (e.Decoding == null && !e.Uploading)
         {
             StartDecode(e, sprite!);
@@ -107,7 +135,17 @@ public sealed unsafe class TextureLibrary : IDisposable
     private void StartDecode(Entry e, string sprite)
     {
         var path = ContentPaths.Resolve(_contentRoot, sprite)!;
-        e.Decoding = Task.Run(() => { e.Decoded = DecodeGate.Run(() => Raylib.LoadImage(path)); });
+        var reduction = Reduction;
+        e.DecodingReduction = reduction;
+        e.Decoding = Task.Run(() => { e.Decoded = DecodeGate.Run(() => Reduced(Raylib.LoadImage(path), reduction)); });
+    }
+
+    /// <summary>The picture at half size for a reduction of 2, when both its sides are large enough to halve.</summary>
+    internal static Image Reduced(Image image, int reduction)
+    {
+        if (reduction == 2 && Raylib.IsImageValid(image) && image.Width >= ReducibleSide && image.Height >= ReducibleSide)
+            Raylib.ImageResize(ref image, (image.Width + 1) / 2, (image.Height + 1) / 2);
+        return image;
     }
 
     private void Upload(string sprite, Entry e)
@@ -115,8 +153,27 @@ public sealed unsafe class TextureLibrary : IDisposable
         var image = e.Decoding!.IsCompletedSuccessfully ? e.Decoded : default;
         e.Decoding = null;
         e.Decoded = default;
+        if (e.OnGpu)
+        {
+            // A new size of a picture on show: swapped in whole, in one frame, as a resized window relays out anyway.
+            var next = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
+            if (Raylib.IsImageValid(image)) Raylib.UnloadImage(image);
+            if (!Raylib.IsTextureValid(next))
+            {
+                // The old texture stays.
+                e.Reduction = e.DecodingReduction;
+                return;
+            }
+            Raylib.SetTextureFilter(next, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(next, TextureWrap.Clamp);
+            Raylib.UnloadTexture(e.Texture);
+            e.Texture = next;
+            e.Reduction = e.DecodingReduction;
+            return;
+        }
         var tex = default(Texture2D);
         var banded = false;
+        e.Reduction = e.DecodingReduction;
         if (Raylib.IsImageValid(image))
         {
             banded = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format) > UploadBudgetBytes && image.Mipmaps == 1;
@@ -185,7 +242,7 @@ public sealed unsafe class TextureLibrary : IDisposable
 
     private bool IsIdle(Entry e, double now)
         => GpuEnabled && !e.Missing && (e.OnGpu || e.Uploading) && now - e.LastDrawn >= IdleSeconds
-           && e.Texture.Width * (long)e.Texture.Height * 4 >= UploadBudgetBytes;
+           && (long)e.Size.X * (long)e.Size.Y * 4 >= UploadBudgetBytes;
 
     /// <summary>
     /// Unloads the large pictures not drawn for <see cref="IdleSeconds"/> that no image names any more (a scene
@@ -212,6 +269,10 @@ public sealed unsafe class TextureLibrary : IDisposable
 
     /// <summary>True while the sprite has a texture on the GPU (for tests).</summary>
     internal bool IsOnGpu(string sprite) => _entries.TryGetValue(sprite, out var e) && (e.OnGpu || e.Uploading);
+
+    /// <summary>The size of the sprite's texture on the GPU, (0, 0) while it has none (for tests).</summary>
+    internal (int Width, int Height) GpuSizeOf(string sprite)
+        => _entries.TryGetValue(sprite, out var e) && e.OnGpu ? (e.Texture.Width, e.Texture.Height) : (0, 0);
 
     /// <summary>
     /// Width and height from a PNG's or a JPEG's header, so headless layout knows sprite sizes without decoding.

@@ -21,7 +21,9 @@ internal sealed unsafe partial class UiRenderer
         var worldScale = new Vector2(m.M21, m.M22).Length();
         var pixel = (int)MathF.Round(layout.FontSize * worldScale);
         if (pixel < 1) return;
-        var atlas = _ui.Fonts.Atlas(metrics, pixel);
+        // Text whose size changes from frame to frame (scaling in or out) borrows the nearest atlas at hand, so an
+        // animation does not load an atlas for every size it passes; once the size holds, the exact one is made.
+        var atlas = layout.SettledAt(pixel, SettleDraws) ? _ui.Fonts.Atlas(metrics, pixel) : _ui.Fonts.NearestAtlas(metrics, pixel) ?? _ui.Fonts.Atlas(metrics, pixel);
         if (atlas == null) return;
         var font = atlas.Value;
         var k = layout.FontSize / font.BaseSize;
@@ -33,10 +35,11 @@ internal sealed unsafe partial class UiRenderer
         var text = label.Chars;
         var tex = font.Texture.Id;
         float tw = font.Texture.Width, th = font.Texture.Height;
-        // Upright text lands glyph by glyph on whole pixels and copies the atlas texel for texel; turned text needs
-        // the smooth filter for the time it is drawn.
+        // Upright text at its atlas's size lands glyph by glyph on whole pixels and copies the atlas texel for texel;
+        // turned text, and text drawn from an atlas of another size, needs the smooth filter for the time it is drawn.
         var upright = Upright(m);
-        if (!upright) SmoothAtlas(font, true);
+        var smooth = !upright || font.BaseSize != pixel;
+        if (smooth) SmoothAtlas(font, true);
         for (var li = 0; li < layout.LineCount; li++)
         {
             var line = layout[li];
@@ -58,8 +61,11 @@ internal sealed unsafe partial class UiRenderer
             }
             if (line.Ellipsis) Glyph(font, tex, tw, th, k, pad, TextLayout.EllipsisChar, x, lineTop, m, col, upright);
         }
-        if (!upright) SmoothAtlas(font, false);
+        if (smooth) SmoothAtlas(font, false);
     }
+
+    /// <summary>Draws at one pixel size before text counts as settled there (about an eighth of a second).</summary>
+    internal const int SettleDraws = 8;
 
     // No rotation or shear: the local axes map onto the screen's.
     private static bool Upright(in Matrix3x2 m) => MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0;

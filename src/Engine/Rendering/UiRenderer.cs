@@ -255,12 +255,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         if (col.A == 0) return;
         uint tex = _white.Id;
         var texSize = Vector2.One;
+        var texels = Vector2.One;
         if (!string.IsNullOrEmpty(img.Sprite))
         {
             var e = _ui.Textures.Get(img.Sprite);
             if (e == null) return;
             tex = e.Texture.Id;
             texSize = e.Size;
+            texels = new Vector2(e.Texture.Width, e.Texture.Height);
         }
         if (img.PreserveAspect && texSize.X > 1 && img.Type != ImageType.Sliced)
         {
@@ -273,7 +275,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         switch (img.Type)
         {
             case ImageType.Sliced when img.Border != Vector4.Zero && texSize.X > 1:
-                DrawSliced(img, tex, texSize, min, size, m, col);
+                DrawSliced(img, tex, texSize, texels, min, size, m, col);
                 break;
             case ImageType.Filled:
                 DrawFilled(img, tex, min, size, m, col);
@@ -284,7 +286,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
     }
 
-    private void DrawSliced(UiImage img, uint tex, Vector2 texSize, Vector2 min, Vector2 size, in Matrix3x2 m, Raylib_cs.Color col)
+    private void DrawSliced(UiImage img, uint tex, Vector2 texSize, Vector2 texels, Vector2 min, Vector2 size, in Matrix3x2 m, Raylib_cs.Color col)
     {
         var b = img.Border;
         var k = img.BorderScale;
@@ -299,7 +301,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         // V runs down the texture: the bottom row of the rectangle is the bottom of the texture.
         Span<float> vs = stackalloc float[] { 1, 1 - b.Y / texSize.Y, b.W / texSize.Y, 0 };
         // The stretched middle starts and ends on texel centres, so smoothing does not smear the border into it.
-        float hu = 0.5f / texSize.X, hv = 0.5f / texSize.Y;
+        float hu = 0.5f / MathF.Max(1, texels.X), hv = 0.5f / MathF.Max(1, texels.Y);
         for (var iy = 0; iy < 3; iy++)
         for (var ix = 0; ix < 3; ix++)
         {

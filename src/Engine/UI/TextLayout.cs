@@ -32,6 +32,29 @@ internal sealed class TextLayout
     /// <summary>How many times the lines were laid out anew.</summary>
     internal int BuildCount { get; private set; }
 
+    /// <summary>
+    /// Draws in a row at the same pixel size: text counts as settled after <paramref name="settle"/> of them, and only
+    /// settled text gets an atlas of its own size. Returns whether it is settled at <paramref name="pixel"/>.
+    /// </summary>
+    internal bool SettledAt(int pixel, int settle)
+    {
+        if (_drawnPixel < 0)
+        {
+            // Text shown for the first time is taken as it is: no borrowed atlas and then a sharper one.
+            _drawnPixel = pixel;
+            _sameDraws = settle;
+        }
+        else if (pixel != _drawnPixel)
+        {
+            _drawnPixel = pixel;
+            _sameDraws = 0;
+        }
+        else if (_sameDraws < settle) _sameDraws++;
+        return _sameDraws >= settle;
+    }
+
+    private int _drawnPixel = -1, _sameDraws;
+
     /// <summary>Lays the label out inside width × height (canvas units); reuses the last result when nothing changed.</summary>
     public void Update(TextLabel label, FontMetrics font, float width, float height)
     {

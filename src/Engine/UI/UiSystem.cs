@@ -47,6 +47,7 @@ public sealed class UiSystem : IDisposable
         {
             _renderer = new UiRenderer(this);
             _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Textures.FitScreen(_screen, DefaultReference);
             Raylib.SetExitKey(KeyboardKey.Null);
         }
     }
@@ -108,6 +109,7 @@ public sealed class UiSystem : IDisposable
     {
         if (size == _screen) return;
         _screen = size;
+        Textures.FitScreen(size, DefaultReference);
         ScreenResized?.Invoke(size);
     }
 

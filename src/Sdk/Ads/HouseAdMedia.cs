@@ -1,6 +1,7 @@
 using MurmurManor.Engine.Core;
 using MurmurManor.Engine.Rendering;
 using MurmurManor.Engine.Storage;
+using MurmurManor.Engine.UI;
 
 namespace MurmurManor.Sdk.Ads;
 
@@ -78,6 +79,8 @@ public sealed class HouseAdMedia
             return;
         }
         _waiting[id] = [done];
+        // Banners, MRECs and icons are made for the reference canvas: a window showing it at half holds them at half.
+        var halve = UiSystem.Of(_world) is { IsWindow: true } ui && ui.Textures.Reduction == 2;
         _client.FetchMedia(url, (bytes, error) =>
         {
             if (bytes == null)
@@ -88,7 +91,7 @@ public sealed class HouseAdMedia
             var path = Path.Combine(_world.DataDir, CacheFolder, FileName(id));
             _world.Background.Track(Task.Run(() =>
             {
-                var (creative, why) = Prepare(id, bytes, path, fullScreen);
+                var (creative, why) = Prepare(id, bytes, path, fullScreen, halve);
                 _world.MainThread.Post(() => Finish(id, creative, why));
             }));
         });
@@ -102,7 +105,7 @@ public sealed class HouseAdMedia
         foreach (var done in callbacks) done(creative, error);
     }
 
-    private static (HouseCreative?, string?) Prepare(string id, byte[] bytes, string videoPath, bool fullScreen)
+    private static (HouseCreative?, string?) Prepare(string id, byte[] bytes, string videoPath, bool fullScreen, bool halve)
     {
         if (IsMp4(bytes))
         {
@@ -122,7 +125,7 @@ public sealed class HouseAdMedia
             // Checked by decoding it; the pixels are made again when it shows.
             return PictureDecoder.CanDecode(bytes, out var why) ? (new HouseCreative(id, null, null, bytes), null) : (null, "media: " + why);
         }
-        var picture = PictureDecoder.Decode(bytes, out var error);
+        var picture = PictureDecoder.Decode(bytes, out var error, halve);
         return picture == null ? (null, "media: " + error) : (new HouseCreative(id, picture, null, bytes), null);
     }
 

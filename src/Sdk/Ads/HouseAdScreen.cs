@@ -153,9 +153,10 @@ public sealed class HouseAdScreen : IAdPresenter
 
     private void DecodeToGpu(Showing showing, byte[] encoded)
     {
+        var screen = UiSystem.Of(_world)?.ScreenSize ?? UiSystem.DefaultScreen;
         _world.Background.Track(Task.Run(() =>
         {
-            var image = PictureDecoder.DecodeImage(encoded, out _);
+            var image = PictureDecoder.DecodeImage(encoded, out _, (int)screen.X, (int)screen.Y);
             _world.MainThread.Post(() =>
             {
                 if (image is not { } decoded) return;

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Rendering;
+using MurmurManor.Engine.UI;
+using Raylib_cs;
+using MurmurManor.Tests.Shared;
+using UiImage = MurmurManor.Engine.UI.Image;
+
+namespace MurmurManor.Engine.Tests.Rendering;
+
+/// <summary>Pictures take the memory of the size they are shown at: halved while the screen is half the reference.</summary>
+public class TextureReductionTests
+{
+    [Theory]
+    [InlineData(540, 960, 2)]
+    [InlineData(480, 854, 2)]
+    [InlineData(541, 960, 1)]
+    [InlineData(540, 961, 1)]
+    [InlineData(1080, 1920, 1)]
+    [InlineData(960, 540, 1)]
+    public void The_screen_size_picks_the_reduction(int w, int h, int reduction)
+    {
+        using var dir = new TempDir("mm-reduce-");
+        using var world = new World(new WorldOptions { DataDir = dir, ManualClock = true });
+        using var textures = new TextureLibrary(world.Log, dir);
+        textures.FitScreen(new Vector2(w, h), UiSystem.DefaultReference);
+        Assert.Equal(reduction, textures.Reduction);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 540, 960, 540, 960)]
+    [InlineData(1080, 1920, 541, 960, 1080, 1920)]
+    [InlineData(1080, 1920, 270, 480, 270, 480)]
+    [InlineData(1081, 1921, 540, 960, 540, 960)]
+    [InlineData(4000, 3000, 500, 500, 1000, 750)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(600, 500, 1280, 1024, 600, 500)]
+    public void A_full_screen_picture_is_halved_while_the_half_covers_the_screen(int w, int h, int cw, int ch, int ew, int eh)
+        => Assert.Equal((ew, eh), PictureDecoder.HalvedToCover(w, h, cw, ch));
+
+    [Theory]
+    [InlineData(1280, 200, true, 640, 100)]
+    [InlineData(601, 501, true, 301, 251)]
+    [InlineData(256, 127, true, 256, 127)]
+    [InlineData(1280, 200, false, 1280, 200)]
+    public void A_run_time_picture_is_decoded_at_half_when_asked_and_large_enough(int w, int h, bool halve, int ew, int eh)
+    {
+        var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(200, 40, 40, 255));
+        var path = Path.Combine(Path.GetTempPath(), "mm-halve-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(Raylib.ExportImage(img, path));
+            var picture = PictureDecoder.Decode(File.ReadAllBytes(path), out var error, halve);
+            Assert.True(picture != null, error);
+            Assert.Equal((ew, eh), (picture.Width, picture.Height));
+            // Still the picture's colour, opaque.
+            var mid = (picture.Height / 2 * picture.Width + picture.Width / 2) * 4;
+            Assert.InRange(picture.Pixels[mid], 190, 210);
+            Assert.Equal(255, picture.Pixels[mid + 3]);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Sprites_are_halved_in_a_half_size_window_and_come_back_whole_when_it_grows_without_a_frame_missing()
+    {
+        using var display = XvfbDisplay.Start(setDisplay: true);
+        using var dir = new TempDir("mm-reduce-");
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "images"));
+        // Left half red, right half blue: the halved picture must keep where its colours are.
+        var img = Raylib.GenImageColor(1024, 1024, new Raylib_cs.Color(255, 0, 0, 255));
+        Raylib.ImageDrawRectangle(ref img, 512, 0, 512, 1024, new Raylib_cs.Color(0, 0, 255, 255));
+        Assert.True(Raylib.ExportImage(img, Path.Combine(content, "images", "big.png")));
+        Raylib.UnloadImage(img);
+        var icon = Raylib.GenImageColor(100, 100, new Raylib_cs.Color(0, 255, 0, 255));
+        Assert.True(Raylib.ExportImage(icon, Path.Combine(content, "images", "icon.png")));
+        Raylib.UnloadImage(icon);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "reduction test");
+        Assert.True(Raylib.IsWindowReady(), "the window opened on Xvfb");
+        try
+        {
+            var settings = new Settings();
+            settings.Set("content.dir", content);
+            using var world = new World(new WorldOptions { DataDir = Path.Combine(dir, "data"), ManualClock = true, Settings = settings });
+            world.MakeCurrent();
+            var ui = UiSystem.Attach(world, window: true);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<CanvasScaler>();
+            Rect(canvas, "Big", new Vector2(0, 200), new Vector2(800, 800)).AddComponent<UiImage>().Sprite = "images/big.png";
+            Rect(canvas, "Icon", new Vector2(0, -600), new Vector2(100, 100)).AddComponent<UiImage>().Sprite = "images/icon.png";
+
+            void Frame()
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                world.Step(1 / 60.0);
+                Raylib.EndDrawing();
+            }
+            bool Until(Func<bool> done)
+            {
+                var wall = Stopwatch.StartNew();
+                while (!done() && wall.Elapsed.TotalSeconds < 10) Frame();
+                return done();
+            }
+
+            Assert.True(Until(() => ui.Textures.IsOnGpu("images/big.png") && ui.Textures.IsOnGpu("images/icon.png")), "both pictures went up");
+            Assert.Equal(2, ui.Textures.Reduction);
+            Assert.Equal((512, 512), ui.Textures.GpuSizeOf("images/big.png"));
+            // Too small to halve: its edges would blur.
+            Assert.Equal((100, 100), ui.Textures.GpuSizeOf("images/icon.png"));
+            // The layout still takes the file's own size.
+            Assert.Equal(new Vector2(1024, 1024), ui.Textures.SizeOf("images/big.png"));
+            AssertColours(ui, world, dir, "half");
+
+            // A bigger window: the whole picture comes back, and the half one is drawn every frame until it has.
+            ui.SetVirtualScreenSize(720, 1280);
+            Assert.True(Until(() => ui.Textures.Reduction == 1), "the window took its new size");
+            var wall = Stopwatch.StartNew();
+            while (ui.Textures.GpuSizeOf("images/big.png") != (1024, 1024) && wall.Elapsed.TotalSeconds < 10)
+            {
+                Frame();
+                Assert.True(ui.Textures.IsOnGpu("images/big.png"), "the picture is never gone while it is replaced");
+            }
+            Assert.Equal((1024, 1024), ui.Textures.GpuSizeOf("images/big.png"));
+            AssertColours(ui, world, dir, "whole");
+            ui.Dispose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // The picture's left and right quarters, where the screen has them: red and blue at either size.
+    private static void AssertColours(UiSystem ui, World world, string dir, string label)
+    {
+        var shot = Path.Combine(dir, label + ".png");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui.SaveScreenshot(shot);
+        world.Step(1 / 60.0);
+        Raylib.EndDrawing();
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            var screen = ui.ScreenSize;
+            var k = screen.X / 1080f;
+            // The picture spans canvas x 140..940 and y 360..1160 from the top (its centre 200 above the middle).
+            var y = (int)((960 - 200) * k);
+            var left = Raylib.GetImageColor(img, (int)(340 * k), y);
+            var right = Raylib.GetImageColor(img, (int)(740 * k), y);
+            Assert.True(left.R > 200 && left.B < 60, $"{label}: red on the left ({left.R}, {left.G}, {left.B})");
+            Assert.True(right.B > 200 && right.R < 60, $"{label}: blue on the right ({right.R}, {right.G}, {right.B})");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static SceneObject Rect(SceneObject parent, string name, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        var r = o.AddComponent<LayoutRect>();
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return o;
+    }
+}
