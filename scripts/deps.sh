@@ -3,8 +3,8 @@
 # Usage: scripts/deps.sh play|test
 set -euo pipefail
 case "${1:-test}" in
-  play) need=(ffmpeg xvfb) ;;
-  test) need=(ffmpeg xvfb pulseaudio pulseaudio-utils postgresql chromium espeak-ng sox libsox-fmt-all vorbis-tools fonts-dejavu-core libxtst6 dbus-daemon strace) ;;
+  play) need=(ffmpeg xvfb libturbojpeg0) ;;
+  test) need=(ffmpeg xvfb pulseaudio pulseaudio-utils postgresql chromium espeak-ng sox libsox-fmt-all vorbis-tools fonts-dejavu-core libxtst6 dbus-daemon strace libturbojpeg0) ;;
   *) echo "usage: $0 play|test" >&2; exit 2 ;;
 esac
 missing=()

@@ -40,6 +40,10 @@ public static unsafe class PictureDecoder
         if (Checked(bytes, out error) is not { } type) return null;
         var image = DecodeGate.Run(() =>
         {
+            // A JPEG to be halved is decoded at that size in one step where the system's decoder can.
+            if (type == ".jpg" && TrySize(bytes, type, out var fw, out var fh)
+                && Halvings(fw, fh, coverWidth, coverHeight, halve) is > 0 and var k && ScaledJpeg.Decode(bytes, k) is { } scaled)
+                return scaled;
             var decoded = Raylib.LoadImageFromMemory(type, bytes);
             if (decoded.Data == null || decoded.Width <= 0 || decoded.Height <= 0) return decoded;
             var (w, h) = HalvedToCover(decoded.Width, decoded.Height, coverWidth, coverHeight);
@@ -56,6 +60,16 @@ public static unsafe class PictureDecoder
             return null;
         }
         return image;
+    }
+
+    /// <summary>How many times a picture of that size is halved for the target and the flag (see <see cref="DecodeImage"/>).</summary>
+    internal static int Halvings(int width, int height, int coverWidth, int coverHeight, bool halve)
+    {
+        var (w, h) = HalvedToCover(width, height, coverWidth, coverHeight);
+        var k = 0;
+        while (w < width >> k) k++;
+        if (halve && w >= TextureLibrary.ReducibleSide && h >= TextureLibrary.ReducibleSide) k++;
+        return k;
     }
 
     /// <summary>The size halved as often as the half still covers the target each way; as it is without a target.</summary>

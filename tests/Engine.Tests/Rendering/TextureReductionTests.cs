@@ -66,6 +66,53 @@ public class TextureReductionTests
         }
     }
 
+    [Theory]
+    [InlineData(".jpg")]
+    [InlineData(".png")]
+    public void A_full_screen_picture_decodes_at_the_screen_size_with_its_colours_in_place(string type)
+    {
+        // Top half red, bottom half blue.
+        var img = Raylib.GenImageColor(1080, 1920, new Raylib_cs.Color(230, 20, 20, 255));
+        Raylib.ImageDrawRectangle(ref img, 0, 960, 1080, 960, new Raylib_cs.Color(20, 20, 230, 255));
+        var path = Path.Combine(Path.GetTempPath(), "mm-cover-" + Guid.NewGuid().ToString("N") + type);
+        try
+        {
+            Assert.True(Raylib.ExportImage(img, path));
+            var bytes = File.ReadAllBytes(path);
+            var decoded = PictureDecoder.DecodeImage(bytes, out var error, 540, 960);
+            Assert.True(decoded != null, error);
+            var image = decoded.Value;
+            try
+            {
+                Assert.Equal((540, 960, PixelFormat.UncompressedR8G8B8A8), (image.Width, image.Height, image.Format));
+                var top = Raylib.GetImageColor(image, 270, 200);
+                var bottom = Raylib.GetImageColor(image, 270, 760);
+                Assert.True(top.R > 200 && top.B < 60 && top.A == 255, $"red above: ({top.R}, {top.G}, {top.B}, {top.A})");
+                Assert.True(bottom.B > 200 && bottom.R < 60 && bottom.A == 255, $"blue below: ({bottom.R}, {bottom.G}, {bottom.B}, {bottom.A})");
+            }
+            finally { Raylib.UnloadImage(image); }
+
+            if (type == ".jpg")
+            {
+                // The system's scaling decoder (scripts/deps.sh installs it) does the JPEG in one step.
+                var direct = ScaledJpeg.Decode(bytes, 1);
+                Assert.True(direct.HasValue, "the scaling JPEG decoder is there");
+                Assert.Equal((540, 960), (direct.Value.Width, direct.Value.Height));
+                Raylib.UnloadImage(direct.Value);
+            }
+
+            // A file cut short after its header decodes to something or to nothing, never a crash.
+            var cut = bytes[..(bytes.Length / 3)];
+            var partial = PictureDecoder.DecodeImage(cut, out _, 540, 960);
+            if (partial is { } p) Raylib.UnloadImage(p);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Sprites_are_halved_in_a_half_size_window_and_come_back_whole_when_it_grows_without_a_frame_missing()
     {
