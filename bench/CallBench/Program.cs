@@ -12,10 +12,11 @@ using Raylib_cs;
 // One call frame in a window: a 720 × 1280 video full screen (cropped to the window's shape), the test-pattern
 // camera at 30 fps in its small window, and the call timer, for 15 s on the real clock at 60 Hz. The decode paths'
 // CPU is compared with `ffmpeg -f null` of the same two inputs (the file, and the same pattern made by ffmpeg).
-// Needs a display: see README.md. Arguments: [--runs N] [--seconds S] [--without video|camera|timer|fit,...]
+// Needs a display: see README.md. Arguments: [--runs N] [--seconds S] [--without video|camera|timer|fit,...] [--alloc-log on]
 var runs = 3;
 var callSeconds = 15.0;
 var without = new HashSet<string>();
+var allocLog = false;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -23,6 +24,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--seconds": callSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--without": without.UnionWith(args[i + 1].Split(',')); break;
+        case "--alloc-log": allocLog = args[i + 1] == "on"; break;
     }
 }
 var dir = Path.Combine(Path.GetTempPath(), "murmur-callbench");
@@ -107,9 +109,19 @@ for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
     long bytes0 = 0;
     var frames0 = 0;
     var frames = 0;
+    // With --alloc-log on, the frames that allocated and how much, kept in place and printed after the call.
+    var allocAt = new (double At, long Bytes)[allocLog ? 256 : 0];
+    var allocCount = 0;
+    long lastBytes = 0;
     var ran = Bench.Loop(world, callSeconds, () => false, now =>
     {
         frames++;
+        if (allocLog)
+        {
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            if (bytes0 != 0 && b > lastBytes && allocCount < allocAt.Length) allocAt[allocCount++] = (now, b - lastBytes);
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
         if (feed.DidUpdateThisFrame) camCount++;
         if (bytes0 == 0 && now >= 2)
         {
@@ -118,6 +130,7 @@ for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
         }
     }).Seconds;
     var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    for (var k = 0; k < allocCount; k++) Console.WriteLine($"  allocated {allocAt[k].Bytes} bytes in the frame at {allocAt[k].At:F3} s");
     var steadyFrames = frames - frames0;
     var dropped = player.DroppedFrames;
     feed.Stop();

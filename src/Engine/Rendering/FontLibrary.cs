@@ -92,13 +92,13 @@ public sealed unsafe class FontLibrary : IDisposable
     public float MeasureWidth(TextLabel label)
     {
         var m = MetricsFor(label);
-        return m == null ? 0 : TextLayout.MeasureWidth(label.Text, m, label.FontSize);
+        return m == null ? 0 : TextLayout.MeasureWidth(label.Chars, m, label.FontSize);
     }
 
     public float MeasureHeight(TextLabel label, float width)
     {
         var m = MetricsFor(label);
-        return m == null ? 0 : TextLayout.MeasureHeight(label.Text, m, label.FontSize, width, label.Wrap, label.LineSpacing);
+        return m == null ? 0 : TextLayout.MeasureHeight(label.Chars, m, label.FontSize, width, label.Wrap, label.LineSpacing);
     }
 
     private string? ResolvePath(string? name)

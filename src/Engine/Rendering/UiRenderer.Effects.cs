@@ -9,7 +9,7 @@ internal sealed unsafe partial class UiRenderer
 {
     private void DrawText(TextLabel label, Vector2 min, Vector2 size, in Matrix3x2 m, float alpha)
     {
-        if (label.Text.Length == 0) return;
+        if (label.Chars.Length == 0) return;
         var col = Quads.ToRaylib(Tint(label), alpha);
         if (col.A == 0) return;
         var metrics = _ui.Fonts.MetricsFor(label);
@@ -32,7 +32,7 @@ internal sealed unsafe partial class UiRenderer
         var alignY = (int)label.Alignment / 3 * 0.5f;
         var blockH = layout.LineCount * layout.LineHeight;
         var top = min.Y + size.Y - (size.Y - blockH) * alignY;
-        var text = label.Text;
+        var text = label.Chars;
         var tex = font.Texture.Id;
         float tw = font.Texture.Width, th = font.Texture.Height;
         // Upright text at its atlas's size lands glyph by glyph on whole pixels and copies the atlas texel for texel;

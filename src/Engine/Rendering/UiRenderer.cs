@@ -120,7 +120,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             freed += _ui.Textures.SweepIdle(now, _named);
         }
         // The driver freed the pixels; the allocator hands the pages back off the frame thread.
-        if (freed > 0) Task.Run(MurmurManor.Engine.Hosting.NativeHeap.Trim);
+        // One queued work item made once: a sweep in a steady frame allocates nothing.
+        if (freed > 0) ThreadPool.UnsafeQueueUserWorkItem(HeapTrim.Instance, preferLocal: false);
+    }
+
+    private sealed class HeapTrim : IThreadPoolWorkItem
+    {
+        public static readonly HeapTrim Instance = new();
+        public void Execute() => MurmurManor.Engine.Hosting.NativeHeap.Trim();
     }
 
     // What is not drawn any more gives its GPU memory back; the entry also stops holding its owner's pixels alive.

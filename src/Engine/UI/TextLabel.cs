@@ -5,15 +5,44 @@ namespace MurmurManor.Engine.UI;
 /// <summary>A line or block of text, measured and drawn with the same font metrics.</summary>
 public class TextLabel : Graphic
 {
-    private string _text = string.Empty;
+    private string? _text = string.Empty;
+    // Text set from characters lives here; the string is made only when someone reads Text.
+    private char[] _chars = [];
+    private int _charCount;
 
     public TextLabel() => RaycastTarget = false;
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? string.Empty;
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= string.Empty;
+            if (!value.AsSpan().SequenceEqual(Chars)) Version++;
+            _text = value;
+            _charCount = 0;
+        }
     }
+
+    /// <summary>
+    /// Sets the text from characters copied into a buffer the label keeps, so a counter that changes every second
+    /// allocates nothing while nobody reads <see cref="Text"/>.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = value.Length == 0 ? string.Empty : null;
+        Version++;
+    }
+
+    /// <summary>The text as drawn and measured, without making a string of it.</summary>
+    internal ReadOnlySpan<char> Chars => _text ?? (ReadOnlySpan<char>)_chars.AsSpan(0, _charCount);
+
+    /// <summary>Goes up whenever the text's content changes; layouts and measurements are keyed on it.</summary>
+    internal int Version { get; private set; }
 
     public float FontSize { get; set; } = 40f;
     /// <summary>A font file name under content/fonts; null takes the "ui.font" setting or the first font there.</summary>
@@ -27,7 +56,15 @@ public class TextLabel : Graphic
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 10f;
 
-    internal TextLayout Layout { get; } = new();
+    internal TextLayout Layout { get; private set; } = new();
+
+    // A copy made by Instantiate starts with the original's fields: it needs a layout and a character buffer of its own.
+    protected internal override void Cloned()
+    {
+        base.Cloned();
+        Layout = new TextLayout();
+        _chars = (char[])_chars.Clone();
+    }
 
     /// <summary>The width the text needs on one line per paragraph, in canvas units.</summary>
     public float PreferredWidth
@@ -40,7 +77,7 @@ public class TextLabel : Graphic
             if (_widthKey.Matches(ui, this, 0f, false, 0f)) return _preferredWidth;
             var m = ui.Fonts.MetricsFor(this);
             if (m == null) return 0f;
-            _preferredWidth = TextLayout.MeasureWidth(Text, m, FontSize);
+            _preferredWidth = TextLayout.MeasureWidth(Chars, m, FontSize);
             _widthKey = new MeasureKey(ui, this, 0f, false, 0f);
             return _preferredWidth;
         }
@@ -57,7 +94,7 @@ public class TextLabel : Graphic
             if (_heightKey.Matches(ui, this, width, Wrap, LineSpacing)) return _preferredHeight;
             var m = ui.Fonts.MetricsFor(this);
             if (m == null) return 0f;
-            _preferredHeight = TextLayout.MeasureHeight(Text, m, FontSize, width, Wrap, LineSpacing);
+            _preferredHeight = TextLayout.MeasureHeight(Chars, m, FontSize, width, Wrap, LineSpacing);
             _heightKey = new MeasureKey(ui, this, width, Wrap, LineSpacing);
             return _preferredHeight;
         }
@@ -72,13 +109,13 @@ public class TextLabel : Graphic
     private readonly struct MeasureKey(UiSystem ui, TextLabel label, float width, bool wrap, float spacing)
     {
         private readonly UiSystem? _ui = ui;
-        private readonly string _text = label.Text;
+        private readonly int _version = label.Version;
         private readonly string? _font = label.Font;
         private readonly float _size = label.FontSize, _width = width, _spacing = spacing;
         private readonly bool _wrap = wrap;
 
         public bool Matches(UiSystem ui, TextLabel label, float width, bool wrap, float spacing)
-            => ReferenceEquals(_ui, ui) && string.Equals(_text, label.Text, StringComparison.Ordinal)
+            => ReferenceEquals(_ui, ui) && _version == label.Version
                && string.Equals(_font, label.Font, StringComparison.Ordinal) && _size == label.FontSize && _width == width
                && _wrap == wrap && _spacing == spacing;
     }

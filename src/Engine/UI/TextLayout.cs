@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using MurmurManor.Engine.Rendering;
 
 namespace MurmurManor.Engine.UI;
@@ -15,7 +16,7 @@ internal sealed class TextLayout
     private const float Slack = 0.01f;
 
     private readonly List<TextLine> _lines = new();
-    private string? _text;
+    private int _version = -1;
     private FontMetrics? _font;
     private float _width = -1, _height = -1, _size = -1, _spacing = -1;
     private bool _wrap;
@@ -58,11 +59,11 @@ internal sealed class TextLayout
     public void Update(TextLabel label, FontMetrics font, float width, float height)
     {
         // An equal text set anew (a counter formatted every frame) keeps the lines it has.
-        if (string.Equals(_text, label.Text, StringComparison.Ordinal) && ReferenceEquals(_font, font) && _width == width && _height == height
+        if (_version == label.Version && ReferenceEquals(_font, font) && _width == width && _height == height
             && _size == label.FontSize && _spacing == label.LineSpacing && _wrap == label.Wrap && _overflow == label.Overflow
             && _bestFit == label.BestFit && _minSize == label.MinFontSize)
             return;
-        _text = label.Text;
+        _version = label.Version;
         _font = font;
         _width = width;
         _height = height;
@@ -75,36 +76,36 @@ internal sealed class TextLayout
         BuildCount++;
 
         var size = MathF.Max(0, label.FontSize);
-        Build(label.Text, font, size, width, label.Wrap, label.LineSpacing);
+        Build(label.Chars, font, size, width, label.Wrap, label.LineSpacing);
         if (label.BestFit)
         {
             var min = MathF.Max(1, MathF.Min(label.MinFontSize, size));
             while (size > min && !Fits(width, height))
             {
                 size = MathF.Max(min, size - 1);
-                Build(label.Text, font, size, width, label.Wrap, label.LineSpacing);
+                Build(label.Chars, font, size, width, label.Wrap, label.LineSpacing);
             }
         }
-        if (label.Overflow != TextOverflow.Overflow) Clip(label.Text, font, width, height, label.Overflow == TextOverflow.Ellipsis);
+        if (label.Overflow != TextOverflow.Overflow) Clip(label.Chars, font, width, height, label.Overflow == TextOverflow.Ellipsis);
     }
 
     private bool Fits(float width, float height)
         => _lines.Count * LineHeight <= height + Slack && MaxLineWidth <= width + Slack;
 
     /// <summary>Measures without keeping the result (preferred sizes).</summary>
-    public static float MeasureHeight(string text, FontMetrics font, float size, float width, bool wrap, float spacing)
+    public static float MeasureHeight(ReadOnlySpan<char> text, FontMetrics font, float size, float width, bool wrap, float spacing)
     {
         var lines = CountLines(text, font, size, width, wrap, out _);
         return lines * size * LineHeightFactor * spacing;
     }
 
-    public static float MeasureWidth(string text, FontMetrics font, float size)
+    public static float MeasureWidth(ReadOnlySpan<char> text, FontMetrics font, float size)
     {
         CountLines(text, font, size, float.PositiveInfinity, false, out var max);
         return max;
     }
 
-    private void Build(string text, FontMetrics font, float size, float width, bool wrap, float spacing)
+    private void Build(ReadOnlySpan<char> text, FontMetrics font, float size, float width, bool wrap, float spacing)
     {
         _lines.Clear();
         FontSize = size;
@@ -114,12 +115,12 @@ internal sealed class TextLayout
         MaxLineWidth = max;
     }
 
-    private static int CountLines(string text, FontMetrics font, float size, float width, bool wrap, out float maxWidth)
+    private static int CountLines(ReadOnlySpan<char> text, FontMetrics font, float size, float width, bool wrap, out float maxWidth)
         => Walk(text, font, size, wrap ? width : float.PositiveInfinity, null, out maxWidth);
 
     // Greedy wrapping: break at the last run of spaces that fits, else before the glyph that does not fit.
     // Spaces hang past the edge instead of starting a line.
-    private static int Walk(string text, FontMetrics font, float size, float maxWidth, List<TextLine>? output, out float widest)
+    private static int Walk(ReadOnlySpan<char> text, FontMetrics font, float size, float maxWidth, List<TextLine>? output, out float widest)
     {
         widest = 0;
         if (text.Length == 0) return 0;
@@ -183,7 +184,7 @@ internal sealed class TextLayout
         count++;
     }
 
-    public static float Width(string text, FontMetrics font, float size, int start, int end)
+    public static float Width(ReadOnlySpan<char> text, FontMetrics font, float size, int start, int end)
     {
         var w = 0f;
         for (var i = start; i < end; i++) w += font.Advance(text[i]) * size;
@@ -194,21 +195,26 @@ internal sealed class TextLayout
     /// The index after the glyph starting at <paramref name="i"/>: a surrogate pair and the combining marks that
     /// follow stay with their base, so a cut or a wrap never lands inside them.
     /// </summary>
-    internal static int NextGlyph(string text, int i)
+    internal static int NextGlyph(ReadOnlySpan<char> text, int i)
     {
         var j = i + 1;
         if (char.IsHighSurrogate(text[i]) && j < text.Length && char.IsLowSurrogate(text[j])) j++;
-        while (j < text.Length && IsMark(text, j)) j += char.IsSurrogatePair(text, j) ? 2 : 1;
+        while (j < text.Length && IsMark(text, j, out var units)) j += units;
         return j;
     }
 
-    private static bool IsMark(string text, int j)
-        => CharUnicodeInfo.GetUnicodeCategory(text, j) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
+    private static bool IsMark(ReadOnlySpan<char> text, int j, out int units)
+    {
+        // A lone surrogate decodes as the replacement character: one unit, and no mark.
+        Rune.DecodeFromUtf16(text[j..], out var rune, out units);
+        units = Math.Max(1, units);
+        return Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
             or UnicodeCategory.EnclosingMark;
+    }
 
     // Drops the lines past the bottom, then cuts every line still wider than the rectangle at a glyph boundary;
     // with the ellipsis a cut line, and the last line kept when lines were dropped, ends with "…".
-    private void Clip(string text, FontMetrics font, float width, float height, bool ellipsis)
+    private void Clip(ReadOnlySpan<char> text, FontMetrics font, float width, float height, bool ellipsis)
     {
         var visible = Math.Max(1, (int)MathF.Floor((height + Slack) / MathF.Max(0.0001f, LineHeight)));
         var dropped = _lines.Count > visible;

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace MurmurManor.Engine.Video;
 
-/// <summary>What ffprobe says of a video file.</summary>
+/// <summary>A video file's facts, as ffprobe reports them (read from the MP4 header when it can tell).</summary>
 public sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount, double Duration, bool HasAudio)
 {
     /// <summary>The picture is tagged with the HD colour matrix; untagged pictures convert as standard definition, as ffmpeg does.</summary>

@@ -2,13 +2,20 @@ using System.Diagnostics;
 
 namespace MurmurManor.Engine.Video;
 
-/// <summary>Runs ffprobe on a file and reads its answer.</summary>
+/// <summary>A file's facts: from its MP4 header when that can tell, else from ffprobe's answer.</summary>
 internal static class VideoProbe
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>The file's streams, or an error text.</summary>
     public static async Task<(VideoInfo? Info, string Error)> RunAsync(FfmpegTools tools, string path, CancellationToken ct)
+    {
+        if (Mp4Header.Read(path) is { } known) return (known, string.Empty);
+        return await RunFfprobeAsync(tools, path, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>What ffprobe says of the file, or an error text.</summary>
+    public static async Task<(VideoInfo? Info, string Error)> RunFfprobeAsync(FfmpegTools tools, string path, CancellationToken ct)
     {
         Process? p = null;
         try

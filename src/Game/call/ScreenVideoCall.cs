@@ -24,9 +24,8 @@ public class ScreenVideoCall : ScreenBase
     public bool isOnVoice = true;
     public Countdowner cd;
 
-    // The labels of the first hour, made once each, so a running call allocates no text.
-    private static readonly string?[] TimeLabels = new string?[3600];
-
+    // The timer's characters, written in place each second so a running call allocates no text.
+    private readonly char[] _timeChars = new char[16];
     private int _shownTime = -1;
 
     public void SetUp(CharacterConfig characterConfig)
@@ -112,19 +111,40 @@ public class ScreenVideoCall : ScreenBase
     /// <summary>"00:09", "01:40", "1:00:00": minutes roll over at 60 seconds, hours at 60 minutes.</summary>
     public static string FormatTime(int seconds)
     {
+        Span<char> chars = stackalloc char[16];
+        return new string(chars[..FormatTime(seconds, chars)]);
+    }
+
+    /// <summary>Writes the timer's text into <paramref name="into"/> (16 characters hold any int) and returns its length.</summary>
+    public static int FormatTime(int seconds, Span<char> into)
+    {
         if (seconds < 0) seconds = 0;
         var h = seconds / 3600;
         var m = seconds / 60 % 60;
         var s = seconds % 60;
-        return h > 0 ? $"{h}:{m:00}:{s:00}" : $"{m:00}:{s:00}";
+        var n = 0;
+        if (h > 0)
+        {
+            h.TryFormat(into, out n, default, System.Globalization.CultureInfo.InvariantCulture);
+            into[n++] = ':';
+        }
+        n = TwoDigits(into, n, m);
+        into[n++] = ':';
+        return TwoDigits(into, n, s);
+    }
+
+    private static int TwoDigits(Span<char> into, int at, int value)
+    {
+        into[at] = (char)('0' + value / 10);
+        into[at + 1] = (char)('0' + value % 10);
+        return at + 2;
     }
 
     private void SetTimer(int seconds)
     {
         if (timer == null || (seconds == _shownTime && timer.Text.Length > 0)) return;
         _shownTime = seconds;
-        if (seconds < 0 || seconds >= TimeLabels.Length) timer.Text = FormatTime(seconds);
-        else timer.Text = TimeLabels[seconds] ??= FormatTime(seconds);
+        timer.SetText(_timeChars.AsSpan(0, FormatTime(seconds, _timeChars)));
     }
 
     private void ClickCamera()

@@ -14,6 +14,8 @@ public class CallScreenTests
     [InlineData(100, "01:40")]
     [InlineData(3599, "59:59")]
     [InlineData(3600, "1:00:00")]
+    [InlineData(36061, "10:01:01")]
+    [InlineData(-5, "00:00")]
     public void The_timer_reads_minutes_and_seconds(int seconds, string text)
         => Assert.Equal(text, ScreenVideoCall.FormatTime(seconds));
 

@@ -1,3 +1,4 @@
+using MurmurManor.Engine.Core;
 using System.Numerics;
 using MurmurManor.Engine.UI;
 
@@ -78,5 +79,77 @@ public class TextLabelTests
         f.Step(2);
         Assert.Single(f.Errors, e => e.Contains("images/none.png"));
         Assert.Equal(new Vector2(100, 100), img.Rect!.Size);
+    }
+}
+
+/// <summary>Text set from characters: what a ticking counter uses so that it allocates nothing.</summary>
+public class TextLabelCharacterTests
+{
+    // Each step sets the text by string ("s:") or by characters ("c:"); the layout must be redone only when the content changed.
+    [Theory]
+    [InlineData("c:00:09|c:00:10|c:00:10|s:00:10|s:00:11|c:00:11|c:1:00:00", "00:09|00:10|00:10|00:10|00:11|00:11|1:00:00", "1|2|2|2|3|3|4")]
+    [InlineData("s:abc|c:|s:|c:x", "abc|||x", "1|2|2|3")]
+    public void The_layout_and_the_text_follow_the_content_however_it_was_set(string steps, string texts, string builds)
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        var same = UiFixture.Rect(f.Canvas, "S", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        var metrics = f.Ui.Fonts.MetricsFor(t)!;
+        var expectedTexts = texts.Split('|');
+        var expectedBuilds = builds.Split('|').Select(int.Parse).ToArray();
+        var all = steps.Split('|');
+        for (var i = 0; i < all.Length; i++)
+        {
+            var value = all[i][2..];
+            if (all[i][0] == 'c') t.SetText(value.ToCharArray());
+            else t.Text = value;
+            t.Layout.Update(t, metrics, 2000, 100);
+            Assert.Equal(expectedTexts[i], t.Text);
+            Assert.Equal(expectedBuilds[i], t.Layout.BuildCount);
+            same.Text = expectedTexts[i];
+            Assert.Equal(same.PreferredWidth, t.PreferredWidth);
+        }
+    }
+
+    [Fact]
+    public void A_copy_keeps_its_own_text_and_lines()
+    {
+        using var f = new UiFixture();
+        var original = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        original.SetText("00:09");
+        var copy = SceneObject.Instantiate(original.SceneObject, f.Canvas.Transform).GetComponent<TextLabel>()!;
+        var metrics = f.Ui.Fonts.MetricsFor(original)!;
+        // One change each: both labels now stand at the same number of changes, with texts of different lengths.
+        original.SetText("00:10");
+        copy.SetText("1:23:45");
+        copy.Layout.Update(copy, metrics, 2000, 100);
+        original.Layout.Update(original, metrics, 2000, 100);
+        Assert.Equal(("00:10", 5), (original.Text, original.Layout[0].End));
+        Assert.Equal(("1:23:45", 7), (copy.Text, copy.Layout[0].End));
+        f.Step(2); // both drawn
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_counter_set_from_characters_allocates_nothing_while_its_text_is_not_read()
+    {
+        using var f = new UiFixture();
+        var t = UiFixture.Rect(f.Canvas, "T", Vector2.Zero, new Vector2(2000, 100)).AddComponent<TextLabel>();
+        var metrics = f.Ui.Fonts.MetricsFor(t)!;
+        var chars = new char[5];
+        void Show(int n)
+        {
+            "00:00".CopyTo(chars);
+            chars[3] = (char)('0' + n / 10);
+            chars[4] = (char)('0' + n % 10);
+            t.SetText(chars);
+            t.Layout.Update(t, metrics, 2000, 100);
+            _ = t.PreferredWidth;
+        }
+        Show(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 1; n < 60; n++) Show(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:59", t.Text);
     }
 }

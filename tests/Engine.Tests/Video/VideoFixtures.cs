@@ -36,6 +36,9 @@ internal static class VideoFixtures
         return Make($"quadrants-{w}x{h}.mp4", ["-f", "lavfi", "-i", graph + ",format=yuv420p", "-c:v", "libx264", "-qp", "0"]);
     }
 
+    /// <summary>A file made by ffmpeg from <paramref name="args"/> (inputs and options, without the output), kept between runs.</summary>
+    public static string Made(string name, params string[] args) => Make(name, args);
+
     public static string RequireFfmpeg()
     {
         var path = FfmpegTools.FindProgram("ffmpeg");
