@@ -99,6 +99,20 @@ public sealed class MonthScheduleTests : IDisposable
     }
 
     // "28:12,21 29:12" → the reminders of those days and hours, in the order they are scheduled.
+    [Fact]
+    public void What_the_game_draws_next_does_not_depend_on_how_many_reminders_the_month_had_left()
+    {
+        // The same seed, a month start (about 60 reminders) and the month's last evening (none): the game's own
+        // random stream, which deals the cards, is where it was.
+        int NextDraw(string now, string dir)
+        {
+            using var run = new ReminderWorld(_tmp.Sub(dir), DateTime.ParseExact(now, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
+            run.Frames(3);
+            return run.World.Random.Next();
+        }
+        Assert.Equal(NextDraw("2026-10-01 08:00", "early"), NextDraw("2026-10-31 23:00", "late"));
+    }
+
     private static List<string> Expand(DateTime start, string days)
     {
         var list = new List<string>();

@@ -166,6 +166,11 @@ public class NotificationManager : Behaviour
         return new DateTime(time.Year, time.Month, time.Day, hourTarget, 0, 0, DateTimeKind.Local);
     }
 
+    // Reminder texts draw from a stream of their own: how many reminders the rest of the month holds depends on the
+    // date and the hour, and drawing them from the game's stream would make the cards dealt next depend on the clock.
+    private Random? _bodies;
+    private Random Bodies => _bodies ??= new Random(unchecked(World.Seed * 31 + 17));
+
     public static bool CheckWeekend(DateTime date) => date.DayOfWeek is DayOfWeek.Saturday or DayOfWeek.Sunday;
 
     public void SendNotification(NotiType notiType, DateTime fireTime)
@@ -175,7 +180,7 @@ public class NotificationManager : Behaviour
         try
         {
             var title = World.Services.Get<DeviceServices>()?.App.ProductName ?? AppInfo.DefaultProductName;
-            var body = contents[World.Random.Next(contents.Length)];
+            var body = contents[Bodies.Next(contents.Length)];
             SendNotification(title, body, fireTime, null, false, entry.channelID, entry.smallIconName, entry.largeIconName, notiType);
         }
         catch (Exception e)
