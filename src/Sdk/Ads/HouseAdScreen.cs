@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using MurmurManor.Engine.Audio;
 using MurmurManor.Engine.Core;
+using MurmurManor.Engine.Hosting;
 using MurmurManor.Engine.Rendering;
 using MurmurManor.Engine.UI;
 using MurmurManor.Engine.Video;
@@ -107,6 +108,9 @@ public sealed class HouseAdScreen : IAdPresenter
 
     private void Begin(Showing showing, HouseCreative creative)
     {
+        // The game is covered for a few seconds now: the moment to give back what the heap keeps spare, before the
+        // ad's picture or video asks for more. Not at start-up (the app-open ad), whose frames must stay short.
+        if (Raylib.IsWindowReady() && showing.Ad.Format is "interstitial" or "rewarded") ManagedHeap.CompactIfWasteful();
         if (creative.VideoPath != null)
         {
             if (!FfmpegTools.For(_world).IsAvailable)
