@@ -116,91 +116,55 @@ public class TextureReductionTests
     [Fact]
     public void Sprites_are_halved_in_a_half_size_window_and_come_back_whole_when_it_grows_without_a_frame_missing()
     {
-        using var display = XvfbDisplay.Start(setDisplay: true);
-        using var dir = new TempDir("mm-reduce-");
-        var content = Path.Combine(dir, "content");
-        Directory.CreateDirectory(Path.Combine(content, "images"));
+        using var stage = new WindowStage("reduction test");
+        Directory.CreateDirectory(Path.Combine(stage.Content, "images"));
         // Left half red, right half blue: the halved picture must keep where its colours are.
         var img = Raylib.GenImageColor(1024, 1024, new Raylib_cs.Color(255, 0, 0, 255));
         Raylib.ImageDrawRectangle(ref img, 512, 0, 512, 1024, new Raylib_cs.Color(0, 0, 255, 255));
-        Assert.True(Raylib.ExportImage(img, Path.Combine(content, "images", "big.png")));
+        Assert.True(Raylib.ExportImage(img, Path.Combine(stage.Content, "images", "big.png")));
         Raylib.UnloadImage(img);
         var icon = Raylib.GenImageColor(100, 100, new Raylib_cs.Color(0, 255, 0, 255));
-        Assert.True(Raylib.ExportImage(icon, Path.Combine(content, "images", "icon.png")));
+        Assert.True(Raylib.ExportImage(icon, Path.Combine(stage.Content, "images", "icon.png")));
         Raylib.UnloadImage(icon);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "reduction test");
-        Assert.True(Raylib.IsWindowReady(), "the window opened on Xvfb");
-        try
+        stage.Box("Big", new Vector2(0, 200), new Vector2(800, 800)).AddComponent<UiImage>().Sprite = "images/big.png";
+        stage.Box("Icon", new Vector2(0, -600), new Vector2(100, 100)).AddComponent<UiImage>().Sprite = "images/icon.png";
+        var textures = stage.Ui.Textures;
+        bool Until(Func<bool> done)
         {
-            var settings = new Settings();
-            settings.Set("content.dir", content);
-            using var world = new World(new WorldOptions { DataDir = Path.Combine(dir, "data"), ManualClock = true, Settings = settings });
-            world.MakeCurrent();
-            var ui = UiSystem.Attach(world, window: true);
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<CanvasScaler>();
-            Rect(canvas, "Big", new Vector2(0, 200), new Vector2(800, 800)).AddComponent<UiImage>().Sprite = "images/big.png";
-            Rect(canvas, "Icon", new Vector2(0, -600), new Vector2(100, 100)).AddComponent<UiImage>().Sprite = "images/icon.png";
-
-            void Frame()
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                world.Step(1 / 60.0);
-                Raylib.EndDrawing();
-            }
-            bool Until(Func<bool> done)
-            {
-                var wall = Stopwatch.StartNew();
-                while (!done() && wall.Elapsed.TotalSeconds < 10) Frame();
-                return done();
-            }
-
-            Assert.True(Until(() => ui.Textures.IsOnGpu("images/big.png") && ui.Textures.IsOnGpu("images/icon.png")), "both pictures went up");
-            Assert.Equal(2, ui.Textures.Reduction);
-            Assert.Equal((512, 512), ui.Textures.GpuSizeOf("images/big.png"));
-            // Too small to halve: its edges would blur.
-            Assert.Equal((100, 100), ui.Textures.GpuSizeOf("images/icon.png"));
-            // The layout still takes the file's own size.
-            Assert.Equal(new Vector2(1024, 1024), ui.Textures.SizeOf("images/big.png"));
-            AssertColours(ui, world, dir, "half");
-
-            // A bigger window: the whole picture comes back, and the half one is drawn every frame until it has.
-            ui.SetVirtualScreenSize(720, 1280);
-            Assert.True(Until(() => ui.Textures.Reduction == 1), "the window took its new size");
             var wall = Stopwatch.StartNew();
-            while (ui.Textures.GpuSizeOf("images/big.png") != (1024, 1024) && wall.Elapsed.TotalSeconds < 10)
-            {
-                Frame();
-                Assert.True(ui.Textures.IsOnGpu("images/big.png"), "the picture is never gone while it is replaced");
-            }
-            Assert.Equal((1024, 1024), ui.Textures.GpuSizeOf("images/big.png"));
-            AssertColours(ui, world, dir, "whole");
-            ui.Dispose();
+            while (!done() && wall.Elapsed.TotalSeconds < 10) stage.Frame();
+            return done();
         }
-        finally
+
+        Assert.True(Until(() => textures.IsOnGpu("images/big.png") && textures.IsOnGpu("images/icon.png")), "both pictures went up");
+        Assert.Equal(2, textures.Reduction);
+        Assert.Equal((512, 512), textures.GpuSizeOf("images/big.png"));
+        // Too small to halve: its edges would blur.
+        Assert.Equal((100, 100), textures.GpuSizeOf("images/icon.png"));
+        // The layout still takes the file's own size.
+        Assert.Equal(new Vector2(1024, 1024), textures.SizeOf("images/big.png"));
+        AssertColours(stage, "half");
+
+        // A bigger window: the whole picture comes back, and the half one is drawn every frame until it has.
+        stage.Ui.SetVirtualScreenSize(720, 1280);
+        Assert.True(Until(() => textures.Reduction == 1), "the window took its new size");
+        var wall = Stopwatch.StartNew();
+        while (textures.GpuSizeOf("images/big.png") != (1024, 1024) && wall.Elapsed.TotalSeconds < 10)
         {
-            Raylib.CloseWindow();
+            stage.Frame();
+            Assert.True(textures.IsOnGpu("images/big.png"), "the picture is never gone while it is replaced");
         }
+        Assert.Equal((1024, 1024), textures.GpuSizeOf("images/big.png"));
+        AssertColours(stage, "whole");
     }
 
     // The picture's left and right quarters, where the screen has them: red and blue at either size.
-    private static void AssertColours(UiSystem ui, World world, string dir, string label)
+    private static void AssertColours(WindowStage stage, string label)
     {
-        var shot = Path.Combine(dir, label + ".png");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        ui.SaveScreenshot(shot);
-        world.Step(1 / 60.0);
-        Raylib.EndDrawing();
-        var img = Raylib.LoadImage(shot);
+        var img = stage.Shot(label);
         try
         {
-            var screen = ui.ScreenSize;
-            var k = screen.X / 1080f;
+            var k = stage.Ui.ScreenSize.X / 1080f;
             // The picture spans canvas x 140..940 and y 360..1160 from the top (its centre 200 above the middle).
             var y = (int)((960 - 200) * k);
             var left = Raylib.GetImageColor(img, (int)(340 * k), y);
@@ -209,14 +173,5 @@ public class TextureReductionTests
             Assert.True(right.B > 200 && right.R < 60, $"{label}: blue on the right ({right.R}, {right.G}, {right.B})");
         }
         finally { Raylib.UnloadImage(img); }
-    }
-
-    private static SceneObject Rect(SceneObject parent, string name, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, parent.Transform);
-        var r = o.AddComponent<LayoutRect>();
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return o;
     }
 }
