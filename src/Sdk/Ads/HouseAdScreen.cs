@@ -110,7 +110,7 @@ public sealed class HouseAdScreen : IAdPresenter
     {
         // The game is covered for a few seconds now: the moment to give back what the heap keeps spare, before the
         // ad's picture or video asks for more. Not at start-up (the app-open ad), whose frames must stay short.
-        if (Raylib.IsWindowReady() && showing.Ad.Format is "interstitial" or "rewarded") ManagedHeap.CompactIfWasteful();
+        if (Raylib.IsWindowReady() && showing.Ad.Format is "interstitial" or "rewarded") ManagedHeap.Compact();
         if (creative.VideoPath != null)
         {
             if (!FfmpegTools.For(_world).IsAvailable)
