@@ -46,8 +46,7 @@ public static unsafe class PictureDecoder
                 return scaled;
             var decoded = Raylib.LoadImageFromMemory(type, bytes);
             if (decoded.Data == null || decoded.Width <= 0 || decoded.Height <= 0) return decoded;
-            var (w, h) = HalvedToCover(decoded.Width, decoded.Height, coverWidth, coverHeight);
-            if (halve && w >= TextureLibrary.ReducibleSide && h >= TextureLibrary.ReducibleSide) (w, h) = ((w + 1) / 2, (h + 1) / 2);
+            var (w, h) = DecodedSize(decoded.Width, decoded.Height, coverWidth, coverHeight, halve);
             // Halved before widening to RGBA, so the widened copy is the small one.
             if (w != decoded.Width || h != decoded.Height) Raylib.ImageResize(ref decoded, w, h);
             Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
@@ -65,11 +64,20 @@ public static unsafe class PictureDecoder
     /// <summary>How many times a picture of that size is halved for the target and the flag (see <see cref="DecodeImage"/>).</summary>
     internal static int Halvings(int width, int height, int coverWidth, int coverHeight, bool halve)
     {
-        var (w, h) = HalvedToCover(width, height, coverWidth, coverHeight);
+        var (w, _) = DecodedSize(width, height, coverWidth, coverHeight, halve);
         var k = 0;
         while (w < width >> k) k++;
-        if (halve && w >= TextureLibrary.ReducibleSide && h >= TextureLibrary.ReducibleSide) k++;
         return k;
+    }
+
+    /// <summary>
+    /// The size a picture is decoded at: halved as long as the half still covers the target, then once more when
+    /// <paramref name="halve"/> asks and both sides are at least <see cref="TextureLibrary.ReducibleSide"/>.
+    /// </summary>
+    internal static (int Width, int Height) DecodedSize(int width, int height, int coverWidth, int coverHeight, bool halve)
+    {
+        var (w, h) = HalvedToCover(width, height, coverWidth, coverHeight);
+        return halve && w >= TextureLibrary.ReducibleSide && h >= TextureLibrary.ReducibleSide ? ((w + 1) / 2, (h + 1) / 2) : (w, h);
     }
 
     /// <summary>The size halved as often as the half still covers the target each way; as it is without a target.</summary>

@@ -143,8 +143,9 @@ public sealed unsafe class TextureLibrary : IDisposable
     /// <summary>The picture at half size for a reduction of 2, when both its sides are large enough to halve.</summary>
     internal static Image Reduced(Image image, int reduction)
     {
-        if (reduction == 2 && Raylib.IsImageValid(image) && image.Width >= ReducibleSide && image.Height >= ReducibleSide)
-            Raylib.ImageResize(ref image, (image.Width + 1) / 2, (image.Height + 1) / 2);
+        if (!Raylib.IsImageValid(image)) return image;
+        var (w, h) = PictureDecoder.DecodedSize(image.Width, image.Height, 0, 0, reduction == 2);
+        if (w != image.Width || h != image.Height) Raylib.ImageResize(ref image, w, h);
         return image;
     }
 
@@ -153,27 +154,21 @@ public sealed unsafe class TextureLibrary : IDisposable
         var image = e.Decoding!.IsCompletedSuccessfully ? e.Decoded : default;
         e.Decoding = null;
         e.Decoded = default;
+        // Also when the new size fails to go up: the old texture stays and no decode is tried again every frame.
+        e.Reduction = e.DecodingReduction;
         if (e.OnGpu)
         {
             // A new size of a picture on show: swapped in whole, in one frame, as a resized window relays out anyway.
             var next = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
             if (Raylib.IsImageValid(image)) Raylib.UnloadImage(image);
-            if (!Raylib.IsTextureValid(next))
-            {
-                // The old texture stays.
-                e.Reduction = e.DecodingReduction;
-                return;
-            }
-            Raylib.SetTextureFilter(next, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(next, TextureWrap.Clamp);
+            if (!Raylib.IsTextureValid(next)) return;
+            Smooth(next);
             Raylib.UnloadTexture(e.Texture);
             e.Texture = next;
-            e.Reduction = e.DecodingReduction;
             return;
         }
         var tex = default(Texture2D);
         var banded = false;
-        e.Reduction = e.DecodingReduction;
         if (Raylib.IsImageValid(image))
         {
             banded = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format) > UploadBudgetBytes && image.Mipmaps == 1;
@@ -196,9 +191,7 @@ public sealed unsafe class TextureLibrary : IDisposable
             e.Missing = true;
             return;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        // Smoothing at an edge must not pull in the opposite edge's pixels.
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Smooth(tex);
         e.Texture = tex;
         if (banded)
         {
@@ -210,6 +203,13 @@ public sealed unsafe class TextureLibrary : IDisposable
     }
 
     /// <summary>Sends the next rows of a banded picture, within what is left of this frame's budget.</summary>
+    // Sprites are drawn scaled; smoothing at an edge must not pull in the opposite edge's pixels.
+    private static void Smooth(Texture2D tex)
+    {
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
     private void UploadRows(Entry e)
     {
         var frame = World.CurrentOrNull?.Clock.FrameCount ?? 0;
