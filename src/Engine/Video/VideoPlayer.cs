@@ -68,6 +68,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Decode size; 0 means the target texture's size, else the clip's own size.</summary>
     public int OutputWidth { get; set; }
     public int OutputHeight { get; set; }
+    /// <summary>
+    /// With an output size, the picture keeps the file's shape: scaled down just enough to cover that size, never
+    /// up, and the target texture takes the size once prepared. A small clip then costs its own pixels, not the box's.
+    /// </summary>
+    public bool KeepSourceShape { get; set; }
 
     public AudioSource? AudioOutput
     {
@@ -128,7 +133,7 @@ public sealed class VideoPlayer : Behaviour
         _preparing = true;
         _prepareCancel = new CancellationTokenSource();
         var token = ++_prepareToken;
-        world.Background.Track(PrepareAsync(world, tools, path, SourceName, w, h, _audioStream, _startFrame, token, _prepareCancel.Token));
+        world.Background.Track(PrepareAsync(world, tools, path, SourceName, w, h, KeepSourceShape, _audioStream, _startFrame, token, _prepareCancel.Token));
     }
 
     public void Play()
@@ -339,7 +344,7 @@ public sealed class VideoPlayer : Behaviour
         if (AudioOutput is { } output) output.Stop();
     }
 
-    private async Task PrepareAsync(World world, FfmpegTools tools, string path, string source, int w, int h,
+    private async Task PrepareAsync(World world, FfmpegTools tools, string path, string source, int w, int h, bool keepShape,
         AudioStream? stream, long startFrame, int token, CancellationToken ct)
     {
         // The picture process starts beside the probe: both spend most of their first 100 ms loading ffmpeg's
@@ -359,6 +364,7 @@ public sealed class VideoPlayer : Behaviour
                 world.MainThread.Post(() => PrepareFailed(token, $"Video cannot be prepared: {source}: {error}"));
             return;
         }
+        if (keepShape && w > 0 && h > 0) (w, h) = Covering(info.Width, info.Height, w, h);
         var decoder = new VideoDecoder(tools, path, info, w, h, stream, early);
         var first = Math.Min(startFrame, info.FrameCount - 1);
         decoder.Start(first);
@@ -393,6 +399,7 @@ public sealed class VideoPlayer : Behaviour
         IsPrepared = true;
         _ended = false;
         if (TargetTexture is { IsReleased: true } released) released.Resize(released.Width, released.Height);
+        if (KeepSourceShape && decoder.Width > 0 && TargetTexture is { } target) target.Resize(decoder.Width, decoder.Height);
         _startFrame = Math.Min(_startFrame, decoder.Info.FrameCount - 1);
         if (_startFrame != decoder.FirstIndex) decoder.Start(_startFrame); // sought while preparing
         if (TargetTexture == null)
@@ -419,6 +426,14 @@ public sealed class VideoPlayer : Behaviour
         if (_url != null) return VideoSourcePath.FromUrl(_url, out error);
         error = "no clip or URL";
         return null;
+    }
+
+    /// <summary>The file's size times the smallest scale, at most 1, at which it covers <paramref name="w"/> × <paramref name="h"/>.</summary>
+    internal static (int W, int H) Covering(int fileW, int fileH, int w, int h)
+    {
+        if (fileW <= 0 || fileH <= 0) return (w, h);
+        var scale = Math.Min(1.0, Math.Max(w / (double)fileW, h / (double)fileH));
+        return (Math.Max(1, (int)Math.Round(fileW * scale)), Math.Max(1, (int)Math.Round(fileH * scale)));
     }
 
     private (int W, int H) RequestedSize()

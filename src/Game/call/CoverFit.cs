@@ -7,6 +7,17 @@ public class CoverFit : Behaviour
     public RawImage? target;
     public bool flipY;
 
+    /// <summary>The box's size in screen pixels as drawn now: what a picture needs to fill it without scaling up.</summary>
+    public static (int W, int H) PixelSize(LayoutRect rect)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        rect.GetWorldCorners(c);
+        var scale = rect.RootCanvas()?.ScaleFactor ?? 1f;
+        var w = System.Numerics.Vector2.Distance(c[1], c[2]) * scale;
+        var h = System.Numerics.Vector2.Distance(c[0], c[1]) * scale;
+        return ((int)MathF.Ceiling(w - 0.01f), (int)MathF.Ceiling(h - 0.01f));
+    }
+
     protected override void LateFrame()
     {
         var raw = target;

@@ -63,7 +63,11 @@ public class VideoManager : SetupBehaviour
             _awaitingFile = !File.Exists(path);
             if (_awaitingFile) GlobalVirable.instance?.DownloadThisVideo(call.videoName);
         }
-        if (!_awaitingFile) player.Prepare();
+        if (_awaitingFile) return;
+        // Decoded no larger than the screen shows it (nor than the file): the window may have changed since the last call.
+        if (player.KeepSourceShape && player.GetComponent<LayoutRect>() is { } box)
+            (player.OutputWidth, player.OutputHeight) = CoverFit.PixelSize(box);
+        player.Prepare();
     }
 
     public void PlayVideo()

@@ -111,6 +111,7 @@ public static class CallScenes
         video.AddComponent<CoverFit>().target = picture;
         var player = video.AddComponent<VideoPlayer>();
         player.TargetTexture = picture.Texture;
+        player.KeepSourceShape = true;
         video.AddComponent<MurmurManor.Engine.Audio.AudioSource>();
         var manager = video.AddComponent<VideoManager>();
         manager.m_videoPlayer = player;

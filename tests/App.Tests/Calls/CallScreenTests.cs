@@ -88,6 +88,23 @@ public class CallScreenTests
     }
 
     [Theory]
+    [InlineData(1080, 1920, 360, 640)] // the clip (360 x 640) is smaller than the screen: its own size, not scaled up
+    [InlineData(270, 480, 270, 480)]   // a small window: no more pixels than it shows
+    [InlineData(300, 200, 300, 533)]   // a wide one: the width decides, the clip keeps its shape
+    public void The_callers_video_is_decoded_no_larger_than_the_clip_or_the_screen(int screenW, int screenH, int wantW, int wantH)
+    {
+        using var run = new CallRun().AtGallery();
+        UiSystem.Of(run.World)!.SetVirtualScreenSize(screenW, screenH);
+        run.InCall();
+        run.RunFor(1);
+
+        var call = run.Screen<ScreenVideoCall>();
+        var picture = call.m_videoManager!.m_videoPlayer!.GetComponent<RawImage>()!;
+        Assert.Equal((wantW, wantH), (picture.Texture!.Width, picture.Texture.Height));
+        Assert.Same(call.m_videoManager.m_videoPlayer.Texture, picture.Texture);
+    }
+
+    [Theory]
     [InlineData("allow", true)]
     [InlineData("deny", false)]
     public void The_camera_window_shows_the_front_camera_only_with_the_permission(string answer, bool window)

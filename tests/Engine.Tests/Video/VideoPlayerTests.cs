@@ -280,10 +280,36 @@ public sealed class VideoPlayerTests : IDisposable
     [MemberData(nameof(OutputSizes))]
     public void Each_output_size_shows_the_picture_in_its_true_colours(int fileW, int fileH, bool bt709, int outW, int outH)
     {
-        var obj = new SceneObject("Video");
-        var player = obj.AddComponent<VideoPlayer>();
+        var player = new SceneObject("Video").AddComponent<VideoPlayer>();
         player.Url = VideoFixtures.Quadrants(fileW, fileH, bt709);
         if (outW > 0) player.TargetTexture = new RenderTexture(outW, outH);
+        ShowsQuadrants(player, outW > 0 ? (outW, outH) : (fileW, fileH));
+    }
+
+    public static TheoryData<int, int, int, int, int, int> SourceShapes => new()
+    {
+        // file, the box to cover, what the texture becomes
+        { 64, 48, 32, 24, 32, 24 }, // the same shape at half: halved
+        { 64, 48, 48, 48, 64, 48 }, // a square box needs the whole height: the file as it is
+        { 64, 48, 40, 20, 40, 30 }, // a wide box: the width decides, the height follows the file's shape
+        { 64, 48, 128, 96, 64, 48 }, // a box larger than the file: never scaled up
+    };
+
+    [Theory]
+    [MemberData(nameof(SourceShapes))]
+    public void Keeping_the_source_shape_covers_the_box_at_the_files_proportions(int fileW, int fileH, int boxW, int boxH, int wantW, int wantH)
+    {
+        var player = new SceneObject("Video").AddComponent<VideoPlayer>();
+        player.Url = VideoFixtures.Quadrants(fileW, fileH, false);
+        player.TargetTexture = new RenderTexture(7, 5); // its own size no longer counts
+        player.KeepSourceShape = true;
+        (player.OutputWidth, player.OutputHeight) = (boxW, boxH);
+        ShowsQuadrants(player, (wantW, wantH));
+        Assert.Same(player.TargetTexture, player.Texture);
+    }
+
+    private void ShowsQuadrants(VideoPlayer player, (int W, int H) size)
+    {
         player.SendFrameReadyEvents = true;
         var shown = 0;
         player.FrameReady += (_, _) => shown++;
@@ -291,7 +317,7 @@ public sealed class VideoPlayerTests : IDisposable
         _h.FramesUntil(() => shown > 0, 60);
 
         var texture = player.Texture!;
-        var (w, h) = outW > 0 ? (outW, outH) : (fileW, fileH);
+        var (w, h) = size;
         Assert.Equal((w, h), (texture.Width, texture.Height));
         (int X, int Y, byte R, byte G, byte B)[] expected =
         [
