@@ -36,17 +36,13 @@ if (!File.Exists(file))
         "-f", "lavfi", "-i", $"sine=frequency=440:duration={seconds}", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", file);
 if (!Bench.HasDisplay("bench/CallBench/README.md")) return 2;
 
-// References, taken in turn so both see the same load: ffmpeg decoding the call's two inputs to nothing for as
-// long as the call lasts, the file with the player's decode flags (one thread), then with ffmpeg's default threads.
-var sameCpu = new List<double>();
-var defaultCpu = new List<double>();
+// The references: ffmpeg decoding the call's two inputs to nothing for as long as the call lasts, the file with
+// the player's decode flags (one thread), then with ffmpeg's default threads. Each run takes its own just before it.
 var span = callSeconds.ToString(CultureInfo.InvariantCulture);
 string[] pattern = ["-f", "lavfi", "-i", $"testsrc=size=640x480:rate=30:duration={span}"];
-for (var i = 0; i < runs; i++)
-{
-    sameCpu.Add(Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
-    defaultCpu.Add(Bench.ChildCpu(Bench.FfmpegNull([], "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
-}
+(double Same, double Default) References() =>
+    (Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-t", span, "-i", file), Bench.FfmpegNull([], pattern)),
+     Bench.ChildCpu(Bench.FfmpegNull([], "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "call bench");
@@ -88,17 +84,21 @@ var still = new RenderTexture(720, 1280);
 Array.Fill(still.Pixels, (byte)128);
 var stillCam = new RenderTexture(640, 480);
 Array.Fill(stillCam.Pixels, (byte)200);
-picture.Texture = still;
-camImage.Texture = stillCam;
-var idle = Bench.IdleCpuPerSecond(world, 5);
 
 var figures = new RunFigures();
 var perFrame = new List<double>();
 var camFrames = new List<double>();
 for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
 {
+    var reference = References();
+    picture.Texture = still;
+    camImage.Texture = stillCam;
+    var idle = Bench.IdleCpuPerSecond(world, 5);
     var run = new PlayerRun(canvas.Transform, file, new RenderTexture(720, 1280), withSound: true);
     var player = run.Player;
+    // As the call screen's video manager asks: no more pixels than the screen shows, nor than the file has.
+    player.KeepSourceShape = true;
+    (player.OutputWidth, player.OutputHeight) = CoverFit.PixelSize(screen.GetComponent<LayoutRect>()!);
     picture.Texture = player.TargetTexture;
     var feed = new CameraFeed(CameraFeed.VirtualCameraName);
     long camCount = 0;
@@ -136,14 +136,14 @@ for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
     feed.Stop();
     var cpu = run.Finish(idle, ran);
     var bytesPerFrame = allocated / (double)Math.Max(1, steadyFrames);
-    if (!figures.Add(i, cpu, run.FirstFrameMs, dropped,
+    if (!figures.Add(i, cpu, reference, run.FirstFrameMs, dropped,
             $"{ran:F2} s, timer {label.Text}, camera pictures {camCount}, {bytesPerFrame:F1} bytes/frame over {steadyFrames} frames")) continue;
     perFrame.Add(bytesPerFrame);
     camFrames.Add(camCount);
 }
 
 Bench.Close(ui, world, $"a {callSeconds:F0} s call, 720x1280 video full screen in a 540x960 window, camera window 30 fps, timer; {runs} runs, medians");
-figures.Report(sameCpu, "both inputs, the file with the path's -threads 1", defaultCpu, "both inputs, ffmpeg's own thread count",
+figures.Report("both inputs, the file with the path's -threads 1", "both inputs, ffmpeg's own thread count",
     "both paths; the window with still pictures taken off, GL's raster threads left out");
 Bench.Report("frame thread bytes per frame", perFrame, "F1", "", "steady state from 2 s; goal 0");
 Bench.Report("camera pictures shown", camFrames, "F0", "", "30 a second expected");

@@ -35,15 +35,10 @@ if (file == null)
 }
 if (!Bench.HasDisplay("bench/VideoBench/README.md")) return 2;
 
-// References, taken in turn so both see the same load: the decode the player's ffmpeg runs (one thread) to
-// nothing, and ffmpeg with its default threads.
-var sameCpu = new List<double>();
-var defaultCpu = new List<double>();
-for (var i = 0; i < runs; i++)
-{
-    sameCpu.Add(Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-i", file)));
-    defaultCpu.Add(Bench.ChildCpu(Bench.FfmpegNull([], "-i", file)));
-}
+// The references, taken just before each run: the decode the player's ffmpeg runs (one thread) to nothing, and
+// ffmpeg with its default threads.
+(double Same, double Default) References() =>
+    (Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-i", file)), Bench.ChildCpu(Bench.FfmpegNull([], "-i", file)));
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "video bench");
@@ -61,14 +56,14 @@ var image = screen.AddComponent<RawImage>();
 // The same window showing a still texture of the same size: what drawing costs without the video.
 var still = new RenderTexture(outW, outH);
 Array.Fill(still.Pixels, (byte)128);
-image.Texture = still;
-const double clip = 10.0;
-var idle = Bench.IdleCpuPerSecond(world, clip);
 
 var figures = new RunFigures();
 var worstGap = new List<double>();
 for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
 {
+    var reference = References();
+    image.Texture = still;
+    var idle = Bench.IdleCpuPerSecond(world, 5);
     var run = new PlayerRun(null, file, new RenderTexture(outW, outH), withSound: false);
     image.Texture = run.Player.TargetTexture;
     var ended = false;
@@ -78,12 +73,12 @@ for (var i = 0; i <= runs; i++) // run 0 warms up and is not counted
     var dropped = run.Player.DroppedFrames;
     var shownUpTo = run.Player.Frame;
     var cpu = run.Finish(idle, seconds);
-    if (figures.Add(i, cpu, run.FirstFrameMs, dropped, $"ended={ended} in {seconds:F2} s, shown up to frame {shownUpTo}, worst frame gap {gap:F1} ms"))
+    if (figures.Add(i, cpu, reference, run.FirstFrameMs, dropped, $"ended={ended} in {seconds:F2} s, shown up to frame {shownUpTo}, worst frame gap {gap:F1} ms"))
         worstGap.Add(gap);
 }
 
 Bench.Close(ui, world, $"file {Path.GetFileName(file)}, shown at {outW}x{outH} in a 540x960 window, {runs} runs, medians");
-figures.Report(sameCpu, "the file with the path's -threads 1", defaultCpu, "ffmpeg's own thread count",
-    $"the window showing a still texture, {idle * clip:F3} s in 10 s, taken off; GL's raster threads left out");
+figures.Report("the file with the path's -threads 1", "ffmpeg's own thread count",
+    "the window showing a still texture, measured for 5 s before each run, taken off; GL's raster threads left out");
 Bench.Report("worst gap between frames", worstGap, "F1", " ms", "");
 return 0;

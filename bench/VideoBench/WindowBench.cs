@@ -100,10 +100,6 @@ internal static class Bench
     public static void Report(string label, IReadOnlyCollection<double> v, string format, string unit, string note)
         => Console.WriteLine($"{label + ":",-32}{Median(v).ToString(format, CultureInfo.InvariantCulture)}{unit}  ({List(v, format)}{(note.Length > 0 ? "; " + note : "")})");
 
-    /// <summary>A ratio of two medians, against its goal.</summary>
-    public static void Ratio(string label, IReadOnlyCollection<double> path, IReadOnlyCollection<double> reference, string note)
-        => Console.WriteLine($"{label + ":",-32}{Median(path) / Median(reference):F2}x  ({note})");
-
     public static string List(IEnumerable<double> v, string format) => string.Join(", ", v.Select(x => x.ToString(format, CultureInfo.InvariantCulture)));
 }
 
@@ -150,36 +146,48 @@ internal sealed class PlayerRun
     }
 }
 
-/// <summary>The figures of every counted run; run 0 warms up (JIT, shaders) and is only printed.</summary>
+/// <summary>
+/// The figures of every counted run; run 0 warms up (JIT, shaders) and is only printed. Each run brings its own
+/// references, taken just before it: the machine's speed drifts over a minute, so a path is only compared with
+/// a decode done in the same stretch of time, and the ratio is the median of those pairs.
+/// </summary>
 internal sealed class RunFigures
 {
     public List<double> PathCpu { get; } = new();
     public List<double> FirstMs { get; } = new();
     public List<double> Late { get; } = new();
+    public List<double> Same { get; } = new();
+    public List<double> Default { get; } = new();
 
     /// <summary>Prints the run's line (<paramref name="more"/> at its end); true when its figures were kept.</summary>
-    public bool Add(int run, (double Ffmpeg, double Ours) cpu, double firstMs, int late, string more)
+    public bool Add(int run, (double Ffmpeg, double Ours) cpu, (double Same, double Default) reference, double firstMs, int late, string more)
     {
-        Console.WriteLine($"run {run}{(run == 0 ? " (warm-up)" : "")}: ffmpeg {cpu.Ffmpeg:F3} s + ours {cpu.Ours:F3} s CPU, " +
-            $"first frame {firstMs:F0} ms, late {late}, {more}");
+        var path = cpu.Ffmpeg + cpu.Ours;
+        Console.WriteLine($"run {run}{(run == 0 ? " (warm-up)" : "")}: ffmpeg {cpu.Ffmpeg:F3} s + ours {cpu.Ours:F3} s CPU " +
+            $"against {reference.Same:F3} s ({path / reference.Same:F2}x), first frame {firstMs:F0} ms, late {late}, {more}");
         if (run == 0) return false;
-        PathCpu.Add(cpu.Ffmpeg + cpu.Ours);
+        PathCpu.Add(path);
+        Same.Add(reference.Same);
+        Default.Add(reference.Default);
         FirstMs.Add(firstMs);
         Late.Add(late);
         return true;
     }
 
     /// <summary>The two references, the path's CPU and its ratio to each, the first frame and the late frames.</summary>
-    public void Report(IReadOnlyCollection<double> same, string sameNote, IReadOnlyCollection<double> defaults, string defaultNote, string pathNote)
+    public void Report(string sameNote, string defaultNote, string pathNote)
     {
-        Bench.Report("ffmpeg -f null CPU, same decode", same, "F3", " s", sameNote);
-        Bench.Report("ffmpeg -f null CPU, default", defaults, "F3", " s", defaultNote);
+        Bench.Report("ffmpeg -f null CPU, same decode", Same, "F3", " s", sameNote);
+        Bench.Report("ffmpeg -f null CPU, default", Default, "F3", " s", defaultNote);
         Bench.Report("decode path CPU", PathCpu, "F3", " s", pathNote);
-        Bench.Ratio("CPU ratio, same decode", PathCpu, same, "goal <= 1.5x");
-        Bench.Ratio("CPU ratio, ffmpeg's default", PathCpu, defaults, "for comparison");
+        var same = Ratios(Same);
+        Bench.Report("CPU ratio, same decode", same, "F2", "x", "median of each run over its own reference; goal <= 1.5x");
+        Bench.Report("CPU ratio, ffmpeg's default", Ratios(Default), "F2", "x", "for comparison");
         Bench.Report("prepare to first frame", FirstMs, "F0", " ms", "goal <= 200 ms");
         Bench.Report("late frames", Late, "F0", "", "goal 0");
     }
+
+    private List<double> Ratios(List<double> reference) => PathCpu.Select((p, i) => p / reference[i]).ToList();
 }
 
 /// <summary>CPU times at a moment, to take the decode path's share of what came after.</summary>
