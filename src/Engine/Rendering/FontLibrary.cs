@@ -7,20 +7,22 @@ namespace MurmurManor.Engine.Rendering;
 
 /// <summary>
 /// TTF fonts: metrics for layout (no GPU needed) and, in a window, glyph atlases loaded at the pixel size
-/// actually drawn, cached by (font, pixel size) up to a cap.
+/// actually drawn, cached by (font, pixel size, glyph set) up to a cap. The game's own texts are plain ASCII, so an
+/// atlas leaves out Latin-1's letters and signs unless a text needs them: half the glyphs, half the atlas.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
     private const int MetricSize = 128;
     private const int AtlasCap = 24;
     private static readonly float MaxBorrowDistance = MathF.Log(1.5f);
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = BuildCodepoints(latin1: true);
+    private static readonly int[] BasicCodepoints = BuildCodepoints(latin1: false);
 
     private readonly Settings _settings;
     private readonly Logger _log;
     private readonly string _contentRoot;
     private readonly Dictionary<string, FontMetrics?> _metrics = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, int), AtlasEntry> _atlases = new();
+    private readonly Dictionary<(string Path, int Size, bool Latin1), AtlasEntry> _atlases = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MetricsRead> _reading = new(StringComparer.Ordinal);
@@ -45,8 +47,11 @@ public sealed unsafe class FontLibrary : IDisposable
     internal bool GpuEnabled { get; set; }
     internal int AtlasCount => _atlases.Count;
 
-    /// <summary>Whether an atlas of the font at that pixel size is loaded (for tests).</summary>
-    internal bool HasAtlas(FontMetrics metrics, int pixelSize) => _atlases.ContainsKey((metrics.Path, pixelSize));
+    /// <summary>Whether an atlas of the font at that pixel size is loaded, with Latin-1 or without (for tests).</summary>
+    internal bool HasAtlas(FontMetrics metrics, int pixelSize, bool latin1 = false) => _atlases.ContainsKey((metrics.Path, pixelSize, latin1));
+
+    /// <summary>True when the text has a character of Latin-1's upper half (accented letters, signs), which the plain atlases leave out.</summary>
+    internal static bool NeedsLatin1(ReadOnlySpan<char> text) => text.IndexOfAnyInRange('\u00A0', '\u00FF') >= 0;
 
     private sealed class AtlasEntry
     {
@@ -54,11 +59,12 @@ public sealed unsafe class FontLibrary : IDisposable
         public long LastUse;
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildCodepoints(bool latin1)
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
+        if (latin1)
+            for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
         return list.ToArray();
     }
@@ -187,7 +193,7 @@ public sealed unsafe class FontLibrary : IDisposable
     /// one; null when there is none. For text whose size is still changing (a popup scaling in): it is drawn from an atlas at
     /// hand, smoothed, instead of a new atlas for every size it passes through.
     /// </summary>
-    internal Font? NearestAtlas(FontMetrics metrics, int pixelSize)
+    internal Font? NearestAtlas(FontMetrics metrics, int pixelSize, bool latin1 = false)
     {
         if (!GpuEnabled) return null;
         AtlasEntry? best = null;
@@ -195,8 +201,8 @@ public sealed unsafe class FontLibrary : IDisposable
         var bestDistance = MaxBorrowDistance;
         foreach (var (key, e) in _atlases)
         {
-            if (!string.Equals(key.Item1, metrics.Path, StringComparison.Ordinal)) continue;
-            var distance = MathF.Abs(MathF.Log((float)key.Item2 / Math.Max(1, pixelSize)));
+            if (!string.Equals(key.Path, metrics.Path, StringComparison.Ordinal) || (latin1 && !key.Latin1)) continue;
+            var distance = MathF.Abs(MathF.Log((float)key.Size / Math.Max(1, pixelSize)));
             if (distance >= bestDistance) continue;
             bestDistance = distance;
             best = e;
@@ -207,18 +213,20 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>A glyph atlas of the font at a pixel size (window mode only); evicts the least used past the cap.</summary>
-    internal Font? Atlas(FontMetrics metrics, int pixelSize)
+    internal Font? Atlas(FontMetrics metrics, int pixelSize, bool latin1 = false)
     {
         if (!GpuEnabled) return null;
         pixelSize = Math.Clamp(pixelSize, 4, 512);
-        var key = (metrics.Path, pixelSize);
-        if (_atlases.TryGetValue(key, out var e))
+        var key = (metrics.Path, pixelSize, latin1);
+        // A plain text is served by the wider atlas of its size when that one is loaded already.
+        if (_atlases.TryGetValue(key, out var e) || (!latin1 && _atlases.TryGetValue((metrics.Path, pixelSize, true), out e)))
         {
             e.LastUse = ++_useClock;
             return e.Font;
         }
         if (_atlases.Count >= AtlasCap) EvictOldest();
-        var font = Raylib.LoadFontEx(metrics.Path, pixelSize, Codepoints, Codepoints.Length);
+        var set = latin1 ? Codepoints : BasicCodepoints;
+        var font = Raylib.LoadFontEx(metrics.Path, pixelSize, set, set.Length);
         if (!Raylib.IsFontValid(font))
         {
             ReportOnce(metrics.Path + "#gpu", $"Bad font file: {metrics.Path}");
@@ -247,7 +255,7 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private void EvictOldest()
     {
-        (string, int) oldest = default;
+        (string, int, bool) oldest = default;
         var min = long.MaxValue;
         foreach (var kv in _atlases)
         {

@@ -23,7 +23,10 @@ internal sealed unsafe partial class UiRenderer
         if (pixel < 1) return;
         // Text whose size changes from frame to frame (scaling in or out) borrows the nearest atlas at hand, so an
         // animation does not load an atlas for every size it passes; once the size holds, the exact one is made.
-        var atlas = layout.SettledAt(pixel, SettleDraws) ? _ui.Fonts.Atlas(metrics, pixel) : _ui.Fonts.NearestAtlas(metrics, pixel) ?? _ui.Fonts.Atlas(metrics, pixel);
+        var latin1 = FontLibrary.NeedsLatin1(label.Chars);
+        var atlas = layout.SettledAt(pixel, SettleDraws)
+            ? _ui.Fonts.Atlas(metrics, pixel, latin1)
+            : _ui.Fonts.NearestAtlas(metrics, pixel, latin1) ?? _ui.Fonts.Atlas(metrics, pixel, latin1);
         if (atlas == null) return;
         var font = atlas.Value;
         var k = layout.FontSize / font.BaseSize;

@@ -24,7 +24,7 @@ internal sealed unsafe partial class UiRenderer
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return;
         var metrics = _ui.Fonts.MetricsForName(null);
         if (metrics == null) return;
-        var atlas = _ui.Fonts.Atlas(metrics, (int)MathF.Round(pixelSize));
+        var atlas = _ui.Fonts.Atlas(metrics, (int)MathF.Round(pixelSize), FontLibrary.NeedsLatin1(text));
         if (atlas == null) return;
         var font = atlas.Value;
         var k = pixelSize / font.BaseSize;
