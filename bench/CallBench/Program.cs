@@ -40,9 +40,9 @@ if (!Bench.HasDisplay("bench/CallBench/README.md")) return 2;
 // the player's decode flags (one thread), then with ffmpeg's default threads. Each run takes its own just before it.
 var span = callSeconds.ToString(CultureInfo.InvariantCulture);
 string[] pattern = ["-f", "lavfi", "-i", $"testsrc=size=640x480:rate=30:duration={span}"];
-(double Same, double Default) References() =>
-    (Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-t", span, "-i", file), Bench.FfmpegNull([], pattern)),
-     Bench.ChildCpu(Bench.FfmpegNull([], "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
+(double Same, double Default) References() => // each the median of three
+    (Bench.ReferenceCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-t", span, "-i", file), Bench.FfmpegNull([], pattern)),
+     Bench.ReferenceCpu(Bench.FfmpegNull([], "-t", span, "-i", file), Bench.FfmpegNull([], pattern)));
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "call bench");

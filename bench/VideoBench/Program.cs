@@ -37,8 +37,8 @@ if (!Bench.HasDisplay("bench/VideoBench/README.md")) return 2;
 
 // The references, taken just before each run: the decode the player's ffmpeg runs (one thread) to nothing, and
 // ffmpeg with its default threads.
-(double Same, double Default) References() =>
-    (Bench.ChildCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-i", file)), Bench.ChildCpu(Bench.FfmpegNull([], "-i", file)));
+(double Same, double Default) References() => // each the median of three
+    (Bench.ReferenceCpu(Bench.FfmpegNull(Bench.DecodeFlags, "-i", file)), Bench.ReferenceCpu(Bench.FfmpegNull([], "-i", file)));
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "video bench");

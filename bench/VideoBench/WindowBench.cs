@@ -62,6 +62,12 @@ internal static class Bench
         Console.WriteLine(heading);
     }
 
+    /// <summary>
+    /// The median CPU seconds of three runs of the commands one after the other: a decode of a few seconds on its own
+    /// moves by a third from one run to the next here, more than the path it is compared with.
+    /// </summary>
+    public static double ReferenceCpu(params string[][] commands) => Median([ChildCpu(commands), ChildCpu(commands), ChildCpu(commands)]);
+
     /// <summary>CPU seconds of the commands, run one after the other.</summary>
     public static double ChildCpu(params string[][] commands)
     {
