@@ -186,8 +186,7 @@ internal sealed class RunFigures
         Bench.Report("ffmpeg -f null CPU, same decode", Same, "F3", " s", sameNote);
         Bench.Report("ffmpeg -f null CPU, default", Default, "F3", " s", defaultNote);
         Bench.Report("decode path CPU", PathCpu, "F3", " s", pathNote);
-        var same = Ratios(Same);
-        Bench.Report("CPU ratio, same decode", same, "F2", "x", "median of each run over its own reference; goal <= 1.5x");
+        Bench.Report("CPU ratio, same decode", Ratios(Same), "F2", "x", "median of each run over its own reference; goal <= 1.5x");
         Bench.Report("CPU ratio, ffmpeg's default", Ratios(Default), "F2", "x", "for comparison");
         Bench.Report("prepare to first frame", FirstMs, "F0", " ms", "goal <= 200 ms");
         Bench.Report("late frames", Late, "F0", "", "goal 0");

@@ -202,14 +202,17 @@ public sealed unsafe class TextureLibrary : IDisposable
         else e.OnGpu = true;
     }
 
-    /// <summary>Sends the next rows of a banded picture, within what is left of this frame's budget.</summary>
-    // Sprites are drawn scaled; smoothing at an edge must not pull in the opposite edge's pixels.
-    private static void Smooth(Texture2D tex)
+    /// <summary>
+    /// The sampling of a picture drawn scaled (a sprite, a video frame, an ad picture): smoothed, and clamped so that
+    /// smoothing at an edge does not pull in the opposite edge's pixels.
+    /// </summary>
+    public static void Smooth(Texture2D tex)
     {
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
+    /// <summary>Sends the next rows of a banded picture, within what is left of this frame's budget.</summary>
     private void UploadRows(Entry e)
     {
         var frame = World.CurrentOrNull?.Clock.FrameCount ?? 0;

@@ -426,8 +426,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             // Made empty: the pixels follow at once, so a blank picture of the same size would only double the peak.
             var id = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             copy.Texture = new Texture2D { Id = id, Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(copy.Texture, TextureWrap.Clamp);
+            TextureLibrary.Smooth(copy.Texture);
             copy.Width = rt.Width;
             copy.Height = rt.Height;
         }

@@ -169,8 +169,7 @@ public sealed class HouseAdScreen : IAdPresenter
                     var texture = Raylib.LoadTextureFromImage(decoded);
                     if (Raylib.IsTextureValid(texture))
                     {
-                        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                        TextureLibrary.Smooth(texture);
                         showing.Gpu = texture;
                         _picture!.Texture = null;
                         _picture.GpuTexture = texture;

@@ -60,8 +60,7 @@ public class TextAtlasWindowTests
 
         // A plain text at a size whose wide atlas is loaded takes that one instead of loading its own.
         var count = fonts.AtlasCount;
-        var other = Label("Other", "Again", 0);
-        other.FontSize = 40;
+        Label("Other", "Again", 0);
         stage.Frame();
         Assert.Equal(count, fonts.AtlasCount);
     }
