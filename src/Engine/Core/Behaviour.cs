@@ -38,11 +38,26 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
+            LayoutChanged();
             if (_owner == null || !_owner.ActiveInHierarchy) return;
             if (!value) TurnOff();
             else if (World.Scenes.HooksDeferred) World.Scenes.TrackDeferred(_owner);
             else OnObjectActivated();
         }
+    }
+
+    /// <summary>Tells layout that a property it reads changed (see <see cref="World.LayoutVersion"/>).</summary>
+    protected internal void LayoutChanged()
+    {
+        if (_owner != null) _owner.World.LayoutVersion++;
+    }
+
+    /// <summary>Sets a property that layout reads, telling layout only when the value changes.</summary>
+    protected internal void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LayoutChanged();
     }
 
     /// <summary>Creation hook (main thread).</summary>

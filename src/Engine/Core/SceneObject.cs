@@ -23,6 +23,7 @@ public sealed class SceneObject
         World = world;
         Transform = new Transform(this);
         Scene = scene;
+        world.LayoutVersion++;
         scene?.Roots.Add(this);
         if (world.Scenes.HooksDeferred) world.Scenes.TrackDeferred(this);
     }
@@ -59,6 +60,7 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        World.LayoutVersion++;
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -80,14 +82,14 @@ public sealed class SceneObject
             for (var i = 0; i < obj.ComponentList.Count; i++)
                 obj.ComponentList[i].OnObjectActivated();
         }
-        finally { obj.ComponentList.EndWalk(); }
+        finally { obj.ComponentList.EndWalk(); obj.World.LayoutVersion++; }
         var children = obj.Transform.ChildList;
         children.BeginWalk();
         try
         {
             for (var i = 0; i < children.Count; i++) ActivateSubtree(children[i].SceneObject);
         }
-        finally { children.EndWalk(); }
+        finally { children.EndWalk(); obj.World.LayoutVersion++; }
     }
 
     private static void DeactivateSubtree(SceneObject obj, bool isRoot)
@@ -100,14 +102,14 @@ public sealed class SceneObject
             for (var i = 0; i < obj.ComponentList.Count; i++)
                 obj.ComponentList[i].OnObjectDeactivated();
         }
-        finally { obj.ComponentList.EndWalk(); }
+        finally { obj.ComponentList.EndWalk(); obj.World.LayoutVersion++; }
         var children = obj.Transform.ChildList;
         children.BeginWalk();
         try
         {
             for (var i = 0; i < children.Count; i++) DeactivateSubtree(children[i].SceneObject, false);
         }
-        finally { children.EndWalk(); }
+        finally { children.EndWalk(); obj.World.LayoutVersion++; }
     }
 
     /// <summary>Adds a component. On an active object its creation hook runs at once (unless a scene is being built).</summary>
@@ -123,6 +125,7 @@ public sealed class SceneObject
     {
         if (!IsAlive) throw new InvalidOperationException($"Object {Name} was destroyed.");
         component.Attach(this);
+        World.LayoutVersion++;
         ComponentList.Add(component);
         if (World.Scenes.HooksDeferred) World.Scenes.TrackDeferred(this);
         else if (ActiveInHierarchy) component.OnObjectActivated();
@@ -133,6 +136,7 @@ public sealed class SceneObject
     {
         clone.ResetEngineState(this);
         clone.Attach(this);
+        World.LayoutVersion++;
         ComponentList.Add(clone);
     }
 
@@ -141,7 +145,11 @@ public sealed class SceneObject
         if (obj.ActiveInHierarchy) ActivateSubtree(obj);
     }
 
-    internal void RemoveComponent(Behaviour component) => ComponentList.Remove(component);
+    internal void RemoveComponent(Behaviour component)
+    {
+        World.LayoutVersion++;
+        ComponentList.Remove(component);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -215,6 +223,7 @@ public sealed class SceneObject
     {
         var root = Transform.Root.SceneObject;
         if (root.Scene == null || root.Scene == World.Scenes.KeptScene) return;
+        World.LayoutVersion++;
         root.Scene.Roots.Remove(root);
         root.MoveToScene(World.Scenes.KeptScene);
         World.Scenes.KeptScene.Roots.Add(root);
@@ -267,8 +276,9 @@ public sealed class SceneObject
         {
             for (var i = 0; i < obj.ComponentList.Count; i++) obj.ComponentList[i].DestroyedByObject();
         }
-        finally { obj.ComponentList.EndWalk(); }
+        finally { obj.ComponentList.EndWalk(); obj.World.LayoutVersion++; }
         obj.IsAlive = false;
+        obj.World.LayoutVersion++;
         // A hook may destroy, move or add a sibling while the children are walked: the walk stays whole, a child
         // moved away is spared, and one that joined meanwhile goes with its parent in another pass.
         var children = obj.Transform.ChildList;
@@ -287,7 +297,7 @@ public sealed class SceneObject
                     destroyedAny = true;
                 }
             }
-            finally { children.EndWalk(); }
+            finally { children.EndWalk(); obj.World.LayoutVersion++; }
         }
         while (destroyedAny);
     }

@@ -14,9 +14,33 @@ public sealed class Transform
     public string Name => SceneObject.Name;
 
     public Vector3 LocalPosition { get; set; }
+
     /// <summary>Euler angles in degrees; UI rotates about Z only.</summary>
-    public Vector3 LocalEulerAngles { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEulerAngles;
+        set
+        {
+            if (_localEulerAngles == value) return;
+            _localEulerAngles = value;
+            SceneObject.World.LayoutVersion++;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            SceneObject.World.LayoutVersion++;
+        }
+    }
+
+    // UI rectangles read scale and rotation (not the position), so only these two tell layout.
+    private Vector3 _localEulerAngles;
+    private Vector3 _localScale = Vector3.One;
 
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
@@ -62,6 +86,7 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         var wasActive = SceneObject.ActiveInHierarchy;
+        SceneObject.World.LayoutVersion++;
         if (Parent != null) Parent.ChildList.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = parent;
@@ -76,6 +101,7 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
+        SceneObject.World.LayoutVersion++;
         if (Parent != null) Parent.ChildList.MoveTo(this, index);
         else SceneObject.Scene?.Roots.MoveTo(SceneObject, index);
     }
@@ -113,6 +139,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        SceneObject.World.LayoutVersion++;
         if (Parent != null) Parent.ChildList.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = null;

@@ -53,6 +53,13 @@ public sealed class World : IDisposable
     public event Action<bool>? PauseChanged;
 
     internal readonly BehaviourRegistry Behaviours = new();
+
+    /// <summary>
+    /// Goes up whenever something UI layout reads may have changed: the hierarchy, active flags, components, the
+    /// transforms' scale and rotation, and the UI's own layout properties. A layout that finds it where its last
+    /// run left it has nothing to redo.
+    /// </summary>
+    internal long LayoutVersion;
     internal readonly List<SceneObject> PendingDestroy = new();
     private readonly List<Behaviour> _pendingDestroyComponents = new();
 

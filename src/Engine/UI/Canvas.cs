@@ -6,7 +6,7 @@ namespace MurmurManor.Engine.UI;
 /// <summary>A UI drawing root; canvases draw in sort order, their children in hierarchy order.</summary>
 public class Canvas : Behaviour
 {
-    public int SortOrder { get; set; }
+    public int SortOrder { get; set => SetLayout(ref field, value); }
 
     /// <summary>A new root canvas over the whole window at the reference layout, matching width and height equally.</summary>
     public static SceneObject NewRoot(string name, int sortOrder)

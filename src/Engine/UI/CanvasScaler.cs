@@ -8,12 +8,12 @@ public class CanvasScaler : Behaviour
 {
     private float _match;
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public Vector2 ReferenceResolution { get; set => SetLayout(ref field, value); } = new(1080, 1920);
 
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = Math.Clamp(value, 0f, 1f);
+        set => SetLayout(ref _match, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>exp(lerp(ln(w / refW), ln(h / refH), match)): a geometric blend, so halving both sides halves the scale.</summary>

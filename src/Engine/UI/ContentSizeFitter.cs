@@ -6,8 +6,8 @@ namespace MurmurManor.Engine.UI;
 /// <summary>Sizes its rectangle to what its content prefers: its layout group's children or its text.</summary>
 public class ContentSizeFitter : Behaviour
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit { get; set => SetLayout(ref field, value); }
+    public FitMode VerticalFit { get; set => SetLayout(ref field, value); }
 
     internal int Depth;
 

@@ -7,16 +7,16 @@ public class GridLayout : LayoutGroup
 {
     private int _count = 2;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public Vector2 CellSize { get; set => SetLayout(ref field, value); } = new(100, 100);
+    public Vector2 Spacing { get; set => SetLayout(ref field, value); }
+    public GridCorner StartCorner { get; set => SetLayout(ref field, value); } = GridCorner.UpperLeft;
+    public GridAxis StartAxis { get; set => SetLayout(ref field, value); } = GridAxis.Horizontal;
+    public GridConstraint Constraint { get; set => SetLayout(ref field, value); } = GridConstraint.Flexible;
 
     public int ConstraintCount
     {
         get => _count;
-        set => _count = Math.Max(1, value);
+        set => SetLayout(ref _count, Math.Max(1, value));
     }
 
     public override Vector2 PreferredSize

@@ -5,11 +5,11 @@ namespace MurmurManor.Engine.UI;
 /// <summary>Children in a row or a column, with spacing; optionally sized by the group and expanded to fill it.</summary>
 public abstract class HorizontalOrVerticalLayout : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ControlChildWidth { get; set; }
-    public bool ControlChildHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    public float Spacing { get; set => SetLayout(ref field, value); }
+    public bool ControlChildWidth { get; set => SetLayout(ref field, value); }
+    public bool ControlChildHeight { get; set => SetLayout(ref field, value); }
+    public bool ChildForceExpandWidth { get; set => SetLayout(ref field, value); }
+    public bool ChildForceExpandHeight { get; set => SetLayout(ref field, value); }
 
     protected abstract bool IsVertical { get; }
 

@@ -6,7 +6,7 @@ namespace MurmurManor.Engine.UI;
 public class LayoutElement : Behaviour
 {
     /// <summary>Negative means "not set".</summary>
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public bool IgnoreLayout { get; set; }
+    public float PreferredWidth { get; set => SetLayout(ref field, value); } = -1;
+    public float PreferredHeight { get; set => SetLayout(ref field, value); } = -1;
+    public bool IgnoreLayout { get; set => SetLayout(ref field, value); }
 }

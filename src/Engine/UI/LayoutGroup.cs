@@ -8,8 +8,8 @@ public abstract class LayoutGroup : Behaviour
 {
     private readonly List<LayoutRect> _children = new();
 
-    public Padding Padding { get; set; }
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+    public Padding Padding { get; set => SetLayout(ref field, value); }
+    public TextAlignment ChildAlignment { get; set => SetLayout(ref field, value); } = TextAlignment.UpperLeft;
 
     internal int Depth;
 

@@ -9,7 +9,7 @@ namespace MurmurManor.Engine.UI;
 /// parent's min + anchorMin/Max × the parent's size, widened by the size delta around the pivot and moved by the
 /// anchored position.
 /// </summary>
-public class LayoutRect : Behaviour
+public sealed class LayoutRect : Behaviour
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -22,11 +22,29 @@ public class LayoutRect : Behaviour
     internal Vector2 ResolvedMin;
     internal Vector2 ResolvedSize;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    // The subtree's bounds in canvas units as the layout run numbered BoundsRun left them: a hit test passes by a
+    // subtree whose bounds do not hold the point.
+    internal Vector2 BoundsMin, BoundsMax;
+    internal int BoundsRun;
+
+    // What ResolveFresh last found, and at which layout version: sizes are read many times between two changes.
+    private long _freshAt = -1;
+    private Vector2 _freshMin, _freshSize;
+    private Matrix3x2 _freshWorld;
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    // Layout groups set the same values run after run: only a real change asks for another layout.
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        LayoutChanged();
+    }
 
     /// <summary>The element's scale; it lives on the transform so tweens of either agree.</summary>
     public Vector3 LocalScale
@@ -160,17 +178,21 @@ public class LayoutRect : Behaviour
     }
 
     /// <summary>The nearest LayoutRect above, or null at a root (then <paramref name="rootSize"/> is the canvas size).</summary>
-    internal LayoutRect? ParentRect(out Vector2 rootSize)
+    internal LayoutRect? ParentRect(out Vector2 rootSize) => ParentRect(out rootSize, out _);
+
+    private LayoutRect? ParentRect(out Vector2 rootSize, out bool isRootCanvas)
     {
         rootSize = Vector2.Zero;
-        if (SceneObject.GetComponent<Canvas>() is { } ownCanvas && IsRootCanvas(ownCanvas))
+        isRootCanvas = false;
+        if (CanvasOf(SceneObject) is { } ownCanvas && IsRootCanvas(ownCanvas))
         {
             rootSize = ownCanvas.Size;
+            isRootCanvas = true;
             return null;
         }
         for (var t = Transform.Parent; t != null; t = t.Parent)
         {
-            var r = t.SceneObject.GetComponent<LayoutRect>();
+            var r = Of(t.SceneObject);
             if (r != null) return r;
         }
         rootSize = UiSystem.Of(World)?.ReferenceCanvasSize() ?? UiSystem.DefaultReference;
@@ -180,31 +202,63 @@ public class LayoutRect : Behaviour
     private static bool IsRootCanvas(Canvas canvas)
     {
         for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Canvas>() != null) return false;
+            if (CanvasOf(t.SceneObject) != null) return false;
         return true;
     }
 
-    /// <summary>Resolves from the parent chain without using cached values.</summary>
+    /// <summary>The object's rectangle, or null: what GetComponent finds, without the generic type test.</summary>
+    internal static LayoutRect? Of(SceneObject o)
+    {
+        for (var i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is LayoutRect r && r.IsAlive) return r;
+        return null;
+    }
+
+    private static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is Canvas c && c.IsAlive) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// Resolves from the parent chain as things stand now, not from what the last layout run left. The answer is kept
+    /// until the layout version moves, since everything it depends on tells that version when it changes.
+    /// </summary>
     internal void ResolveFresh(out Vector2 min, out Vector2 size, out Matrix3x2 world)
     {
-        var parent = ParentRect(out var rootSize);
-        if (parent == null && SceneObject.GetComponent<Canvas>() is { } c && IsRootCanvas(c))
+        var version = SceneObject.World.LayoutVersion;
+        if (_freshAt == version)
+        {
+            min = _freshMin;
+            size = _freshSize;
+            world = _freshWorld;
+            return;
+        }
+        var parent = ParentRect(out var rootSize, out var isRootCanvas);
+        if (isRootCanvas)
         {
             min = Vector2.Zero;
             size = rootSize;
             world = Matrix3x2.Identity;
-            return;
         }
-        Vector2 pMin, pSize;
-        Matrix3x2 pWorld;
-        if (parent == null)
+        else
         {
-            pMin = Vector2.Zero;
-            pSize = rootSize;
-            pWorld = Matrix3x2.Identity;
+            Vector2 pMin, pSize;
+            Matrix3x2 pWorld;
+            if (parent == null)
+            {
+                pMin = Vector2.Zero;
+                pSize = rootSize;
+                pWorld = Matrix3x2.Identity;
+            }
+            else parent.ResolveFresh(out pMin, out pSize, out pWorld);
+            ResolveFrom(pMin, pSize, pWorld, out min, out size, out world);
         }
-        else parent.ResolveFresh(out pMin, out pSize, out pWorld);
-        ResolveFrom(pMin, pSize, pWorld, out min, out size, out world);
+        _freshAt = version;
+        _freshMin = min;
+        _freshSize = size;
+        _freshWorld = world;
     }
 
     /// <summary>The anchor model: one step down from a resolved parent.</summary>
@@ -215,8 +269,18 @@ public class LayoutRect : Behaviour
         size = aMax - aMin + _sizeDelta;
         var pivotPos = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
         min = -_pivot * size;
-        var s = Transform.LocalScale;
-        var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(Transform.LocalEulerAngles.Z * (MathF.PI / 180f))
+        var t = Transform;
+        var s = t.LocalScale;
+        var z = t.LocalEulerAngles.Z;
+        if (s.X == 1f && s.Y == 1f && z == 0f)
+        {
+            // Most rectangles neither scale nor turn: a translation of the parent's matrix is all there is.
+            world = pWorld;
+            world.M31 = pivotPos.X * pWorld.M11 + pivotPos.Y * pWorld.M21 + pWorld.M31;
+            world.M32 = pivotPos.X * pWorld.M12 + pivotPos.Y * pWorld.M22 + pWorld.M32;
+            return;
+        }
+        var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(z * (MathF.PI / 180f))
             * Matrix3x2.CreateTranslation(pivotPos);
         world = local * pWorld;
     }

@@ -18,7 +18,7 @@ public class TextLabel : Graphic
         set
         {
             value ??= string.Empty;
-            if (!value.AsSpan().SequenceEqual(Chars)) Version++;
+            if (!value.AsSpan().SequenceEqual(Chars)) ContentChanged();
             _text = value;
             _charCount = 0;
         }
@@ -35,7 +35,7 @@ public class TextLabel : Graphic
         value.CopyTo(_chars);
         _charCount = value.Length;
         _text = value.Length == 0 ? string.Empty : null;
-        Version++;
+        ContentChanged();
     }
 
     /// <summary>The text as drawn and measured, without making a string of it.</summary>
@@ -44,14 +44,20 @@ public class TextLabel : Graphic
     /// <summary>Goes up whenever the text's content changes; layouts and measurements are keyed on it.</summary>
     internal int Version { get; private set; }
 
-    public float FontSize { get; set; } = 40f;
+    private void ContentChanged()
+    {
+        Version++;
+        LayoutChanged();
+    }
+
+    public float FontSize { get; set => SetLayout(ref field, value); } = 40f;
     /// <summary>A font file name under content/fonts; null takes the "ui.font" setting or the first font there.</summary>
-    public string? Font { get; set; }
+    public string? Font { get; set => SetLayout(ref field, value); }
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get; set => SetLayout(ref field, value); } = true;
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Multiplies the line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get; set => SetLayout(ref field, value); } = 1f;
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 10f;

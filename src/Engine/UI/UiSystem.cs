@@ -24,6 +24,7 @@ public sealed class UiSystem : IDisposable
     private readonly PointerRouter _router;
     private readonly List<PointerStep> _steps = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _lastCanvases = new();
     private readonly List<LayoutGroup> _groups = new();
     private readonly List<ContentSizeFitter> _fitters = new();
     private readonly List<OverlayBehaviour> _overlayDrawers = new();
@@ -31,6 +32,12 @@ public sealed class UiSystem : IDisposable
     private readonly UiRenderer? _renderer;
     private Vector2 _screen = DefaultScreen;
     private bool _screenshotWarned;
+    // The layout version that the last full run started from and left unchanged, and that run's number.
+    private long _settledVersion;
+    private bool _settled;
+    private int _layoutRun;
+    // Slack around subtree bounds, so that a point on an edge is never passed by through rounding.
+    private const float BoundsSlack = 1f;
 
     private UiSystem(World world, bool window)
     {
@@ -57,6 +64,8 @@ public sealed class UiSystem : IDisposable
     {
         var ui = new UiSystem(world, window);
         world.Services.Set(ui);
+        // Sizes resolved before there was a screen take it now.
+        world.LayoutVersion++;
         world.InputStage += ui.InputStage;
         world.LayoutStage += ui.LayoutStage;
         world.DrawStage += ui.DrawStage;
@@ -109,6 +118,7 @@ public sealed class UiSystem : IDisposable
     {
         if (size == _screen) return;
         _screen = size;
+        _world.LayoutVersion++;
         Textures.FitScreen(size, DefaultReference);
         ScreenResized?.Invoke(size);
     }
@@ -179,9 +189,16 @@ public sealed class UiSystem : IDisposable
         if (_screenshots.Count > 0) WriteScreenshots();
     }
 
-    /// <summary>Resolves layout groups, fitters and every rectangle of every canvas.</summary>
+    /// <summary>
+    /// Resolves layout groups, fitters and every rectangle of every canvas. A call that finds nothing changed since
+    /// a run that itself changed nothing (a hit test after the frame's layout, a second one in the same frame) returns
+    /// at once: the rectangles are where that run left them.
+    /// </summary>
     public void RunLayout()
     {
+        if (_settled && _world.LayoutVersion == _settledVersion) return;
+        var before = _world.LayoutVersion;
+        _layoutRun++;
         CollectCanvases();
         if (_groups.Count > 0 || _fitters.Count > 0) LayoutRebuilder.Rebuild(_groups, _fitters, null);
         for (var i = 0; i < _canvases.Count; i++)
@@ -195,32 +212,59 @@ public sealed class UiSystem : IDisposable
                 rect.ResolvedSize = size;
                 rect.WorldMatrix = Matrix3x2.Identity;
             }
-            ResolveChildren(c.Transform, Vector2.Zero, size, Matrix3x2.Identity);
+            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+            ResolveChildren(c.Transform, Vector2.Zero, size, Matrix3x2.Identity, _layoutRun, ref lo, ref hi);
         }
+        // Groups and fitters that moved something may settle differently on the next run, so only a quiet run counts.
+        _settled = _world.LayoutVersion == before;
+        _settledVersion = before;
     }
 
-    private static void ResolveChildren(Transform parent, Vector2 pMin, Vector2 pSize, in Matrix3x2 pWorld)
+    /// <summary>How many times layout ran in full (a call with nothing to redo does not count).</summary>
+    internal int LayoutRuns => _layoutRun;
+
+    // Resolves the children's rectangles and widens lo..hi by their subtrees' bounds (canvas units).
+    private static void ResolveChildren(Transform parent, Vector2 pMin, Vector2 pSize, in Matrix3x2 pWorld, int run, ref Vector2 lo, ref Vector2 hi)
     {
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i);
-            if (!child.SceneObject.ActiveSelf) continue;
-            var rect = child.SceneObject.GetComponent<LayoutRect>();
+            var o = child.SceneObject;
+            if (!o.ActiveSelf) continue;
+            var rect = LayoutRect.Of(o);
             if (rect == null)
             {
-                ResolveChildren(child, pMin, pSize, pWorld);
+                ResolveChildren(child, pMin, pSize, pWorld, run, ref lo, ref hi);
                 continue;
             }
             rect.ResolveFrom(pMin, pSize, pWorld, out var min, out var size, out var world);
             rect.ResolvedMin = min;
             rect.ResolvedSize = size;
             rect.WorldMatrix = world;
-            ResolveChildren(child, min, size, world);
+            var a = Vector2.Transform(min, world);
+            var b = Vector2.Transform(min + size, world);
+            Vector2 subLo = Vector2.Min(a, b), subHi = Vector2.Max(a, b);
+            if (world.M12 != 0f || world.M21 != 0f)
+            {
+                // Turned: the other two corners count as well.
+                var c = Vector2.Transform(new Vector2(min.X, min.Y + size.Y), world);
+                var d = Vector2.Transform(new Vector2(min.X + size.X, min.Y), world);
+                subLo = Vector2.Min(subLo, Vector2.Min(c, d));
+                subHi = Vector2.Max(subHi, Vector2.Max(c, d));
+            }
+            ResolveChildren(child, min, size, world, run, ref subLo, ref subHi);
+            rect.BoundsMin = subLo;
+            rect.BoundsMax = subHi;
+            rect.BoundsRun = run;
+            lo = Vector2.Min(lo, subLo);
+            hi = Vector2.Max(hi, subHi);
         }
     }
 
     private void CollectCanvases()
     {
+        _lastCanvases.Clear();
+        _lastCanvases.AddRange(_canvases);
         _canvases.Clear();
         var scenes = _world.Scenes;
         for (var s = 0; s < scenes.LoadedCount; s++) AddRoots(scenes.GetLoaded(s));
@@ -237,6 +281,16 @@ public sealed class UiSystem : IDisposable
             }
             _canvases[j + 1] = c;
         }
+        // A rectangle outside every canvas takes its size from the first canvas: a new first canvas changes it.
+        if (!SameCanvases()) _world.LayoutVersion++;
+    }
+
+    private bool SameCanvases()
+    {
+        if (_lastCanvases.Count != _canvases.Count) return false;
+        for (var i = 0; i < _canvases.Count; i++)
+            if (!ReferenceEquals(_lastCanvases[i], _canvases[i])) return false;
+        return true;
     }
 
     private void AddRoots(Scenes.Scene scene)
@@ -260,19 +314,24 @@ public sealed class UiSystem : IDisposable
         {
             var c = _canvases[i];
             var p = ScreenToCanvas(screenPoint, c.ScaleFactor);
-            var hit = HitNode(c.SceneObject, p, true);
+            var hit = HitNode(c.SceneObject, p, true, _layoutRun);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    private static SceneObject? HitNode(SceneObject obj, Vector2 p, bool allowed)
+    private static SceneObject? HitNode(SceneObject obj, Vector2 p, bool allowed, int run)
     {
         if (!obj.ActiveSelf) return null;
+        var rect = LayoutRect.Of(obj);
+        // Nothing below lies under the point (a list's rows scrolled out of view, say): nothing there can be hit.
+        if (rect != null && rect.BoundsRun == run
+            && (p.X < rect.BoundsMin.X - BoundsSlack || p.Y < rect.BoundsMin.Y - BoundsSlack
+                || p.X > rect.BoundsMax.X + BoundsSlack || p.Y > rect.BoundsMax.Y + BoundsSlack))
+            return null;
         var group = obj.GetComponent<FadeGroup>();
         if (group != null && group.Enabled)
             allowed = (allowed || group.IgnoreParentGroups) && group.BlocksInput && group.Interactable;
-        var rect = obj.GetComponent<LayoutRect>();
         var mask = obj.GetComponent<Mask>();
         if (mask != null && mask.Enabled && rect != null
             && (!mask.PassesChildren() || !LayoutRect.Contains(rect.WorldMatrix, rect.ResolvedMin, rect.ResolvedSize, p)))
@@ -280,7 +339,7 @@ public sealed class UiSystem : IDisposable
         var t = obj.Transform;
         for (var i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = HitNode(t.GetChild(i).SceneObject, p, allowed);
+            var hit = HitNode(t.GetChild(i).SceneObject, p, allowed, run);
             if (hit != null) return hit;
         }
         if (!allowed || rect == null) return null;
