@@ -34,6 +34,9 @@ public class HitTestTests
         { "front under a transparent stencil", (front, screen) => UnderMask(front, screen, 0f, true), "Back" },
         { "front under a barely visible stencil", (front, screen) => UnderMask(front, screen, 1f / 255, true), "Front" },
         { "front under a transparent clipping mask", (front, screen) => UnderMask(front, screen, 0f, false), "Front" },
+        // A child may hang outside its parent's rectangle, even a turned one; it is hit where it is drawn.
+        { "front hangs outside a small parent", (front, screen) => UnderFarParent(front, screen, 0, new Vector2(400, 400)), "Front" },
+        { "front hangs outside a turned parent", (front, screen) => UnderFarParent(front, screen, 90, new Vector2(0, -400)), "Front" },
         { "text without raycast target is not hit", (front, _) =>
             {
                 SceneObject.DestroyImmediate(front.GetComponent<Image>());
@@ -50,6 +53,15 @@ public class HitTestTests
         front.Transform.SetParent(holder.Transform);
     }
 
+    // The parent sits 400 units left of (and for the unturned one, below) the centre; the front, placed from it, at the centre.
+    private static void UnderFarParent(SceneObject front, SceneObject screen, float turn, Vector2 offset)
+    {
+        var holder = UiFixture.Rect(screen, "Holder", turn == 0 ? new Vector2(-400, -400) : new Vector2(-400, 0), new Vector2(10, 10));
+        holder.GetComponent<LayoutRect>()!.RotationZ = turn;
+        front.Transform.SetParent(holder.Transform);
+        front.GetComponent<LayoutRect>()!.AnchoredPosition = offset;
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void TapAtCentreReaches(string name, Action<SceneObject, SceneObject> arrange, string? expected)
@@ -61,6 +73,32 @@ public class HitTestTests
         arrange(front, screen);
         var hit = f.Ui.HitTest(f.ScreenOf(new Vector2(540, 960)));
         Assert.True(expected == hit?.Name, $"{name}: expected {expected ?? "nothing"}, hit {hit?.Name ?? "nothing"}");
+    }
+
+    [Fact]
+    public void ScrolledListIsHitWhereItsRowsAreNow()
+    {
+        using var f = new UiFixture();
+        // A 1000-unit viewport (y 460..1460) over rows 150 units apart, the first centred 75 below the content's top.
+        var view = UiFixture.ImageRect(f.Canvas, "List", Vector2.Zero, new Vector2(800, 1000));
+        view.GetComponent<Image>()!.RaycastTarget = false;
+        view.AddComponent<Mask>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Inertia = false;
+        var content = UiFixture.Rect(view, "Content", Vector2.Zero, new Vector2(0, 3000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        for (var i = 0; i < 20; i++)
+            UiFixture.Rect(content, "Row" + i, new Vector2(0, -75 - 150 * i), new Vector2(600, 100), new Vector2(0.5f, 1)).AddComponent<Image>();
+        scroll.Content = content.GetComponent<LayoutRect>();
+        var centre = f.ScreenOf(new Vector2(540, 960));
+        f.Step();
+        Assert.Equal("Row3", f.Ui.HitTest(centre)?.Name);
+        // Three notches down move the content up by 180: row 4 comes to the centre, row 3 leaves it.
+        f.Ui.InjectScroll(centre, -3);
+        f.Step();
+        Assert.Equal("Row4", f.Ui.HitTest(centre)?.Name);
+        // Row 1 now reaches the viewport's top edge; row 0 lies above it, masked away.
+        Assert.Equal("Row1", f.Ui.HitTest(f.ScreenOf(new Vector2(540, 1455)))?.Name);
+        Assert.Null(f.Ui.HitTest(f.ScreenOf(new Vector2(540, 1560))));
     }
 
     [Fact]
