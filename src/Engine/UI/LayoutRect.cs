@@ -32,19 +32,12 @@ public sealed class LayoutRect : Behaviour
     private Vector2 _freshMin, _freshSize;
     private Matrix3x2 _freshWorld;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
-    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
-    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
-    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
-
     // Layout groups set the same values run after run: only a real change asks for another layout.
-    private void Set(ref Vector2 field, Vector2 value)
-    {
-        if (field == value) return;
-        field = value;
-        LayoutChanged();
-    }
+    public Vector2 AnchorMin { get => _anchorMin; set => SetLayout(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => SetLayout(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => SetLayout(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetLayout(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetLayout(ref _sizeDelta, value); }
 
     /// <summary>The element's scale; it lives on the transform so tweens of either agree.</summary>
     public Vector3 LocalScale
