@@ -101,12 +101,13 @@ public abstract class EventStoreContract : IAsyncLifetime
     [Fact]
     public async Task Concurrent_batches_keep_each_their_own_events_fields_and_order()
     {
-        // Kinds alternate within a batch, so a field left over from the row before would show as a wrong value.
+        // Kinds alternate within a batch, so a field left over from the row before would show as a wrong value;
+        // some texts are not ASCII, so they must come back as they went in.
         var batches = Enumerable.Range(0, 60).Select(n => new EventBatch(Guid.NewGuid(), $"install-{n % 7}",
             Enumerable.Range(0, 1 + n % 6).Select(i => ((n + i) % 3) switch
             {
                 0 => new GameEvent("analytics", $"start_level_{n}", 1_766_000_000_000 + n * 1000 + i, $"[[\"level\",\"{n}\"],[\"try\",{i}]]", $"{n}"),
-                1 => new GameEvent("attribution", $"af_{n}_{i}", 1_766_000_000_000 + i, "[]", null),
+                1 => new GameEvent("attribution", $"af_é_\U0001F600_{n}_{i}", 1_766_000_000_000 + i, "[]", null),
                 _ => Revenue(1_766_000_000_000 - i, $"F{n}", i % 2 == 0 ? "" : $"p{i}", 0.001 * (n + i)),
             }).ToList())).ToList();
 

@@ -27,7 +27,7 @@ internal sealed class SqliteStatement : IDisposable
         var rc = value switch
         {
             null or DBNull => raw.sqlite3_bind_null(_statement, index),
-            string text => raw.sqlite3_bind_text(_statement, index, text),
+            string text => raw.sqlite3_bind_text16(_statement, index, text.AsSpan()),
             long whole => raw.sqlite3_bind_int64(_statement, index, whole),
             int whole => raw.sqlite3_bind_int64(_statement, index, whole),
             double real => raw.sqlite3_bind_double(_statement, index, real),
@@ -36,8 +36,9 @@ internal sealed class SqliteStatement : IDisposable
         SqliteException.ThrowExceptionForRC(rc, _db);
     }
 
+    // Bound as UTF-16 straight from the string (SQLite copies it), with no UTF-8 copy made first.
     public void Bind(int index, string? text) =>
-        SqliteException.ThrowExceptionForRC(text is null ? raw.sqlite3_bind_null(_statement, index) : raw.sqlite3_bind_text(_statement, index, text), _db);
+        SqliteException.ThrowExceptionForRC(text is null ? raw.sqlite3_bind_null(_statement, index) : raw.sqlite3_bind_text16(_statement, index, text.AsSpan()), _db);
 
     public void Bind(int index, long whole) => SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_int64(_statement, index, whole), _db);
 
