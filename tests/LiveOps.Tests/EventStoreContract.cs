@@ -114,14 +114,18 @@ public abstract class EventStoreContract : IAsyncLifetime
         var results = await Task.WhenAll(batches.Select(b => Task.Run(() => _store.StoreAsync(b, CancellationToken.None))));
 
         Assert.Equal(batches.Select(b => new StoreResult(b.Events.Count, false)), results);
+        // An empty text and a missing one read apart.
+        static string Text(string? text) => text is null ? "null" : "text:" + text;
         static string Row(params object?[] values) =>
             string.Join("|", values.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
         var expected = batches.SelectMany(b => b.Events.Select((e, seq) => Row(b.InstallId, b.BatchId.ToString("D"), b.Events.Count, seq,
-            e.Kind, e.Name, e.TimeMs, e.ParamsJson, e.Level, e.Network, e.Unit, e.Format, e.Placement, e.Value, e.Currency))).Order(StringComparer.Ordinal);
+            e.Kind, Text(e.Name), e.TimeMs, e.ParamsJson, Text(e.Level), Text(e.Network), Text(e.Unit), Text(e.Format), Text(e.Placement), e.Value,
+            Text(e.Currency)))).Order(StringComparer.Ordinal);
         await using var db = await OpenDatabaseAsync();
-        Assert.Equal(expected, await RowsAsync(db, """
-            SELECT b.install_id, e.batch_id, b.event_count, e.seq, e.kind, e.name, e.time_ms, e.params, e.level,
-                   e.network, e.unit, e.format, e.placement, e.value, e.currency
+        static string T(string column) => $"CASE WHEN e.{column} IS NULL THEN 'null' ELSE 'text:' || e.{column} END";
+        Assert.Equal(expected, await RowsAsync(db, $"""
+            SELECT b.install_id, e.batch_id, b.event_count, e.seq, e.kind, {T("name")}, e.time_ms, e.params, {T("level")},
+                   {T("network")}, {T("unit")}, {T("format")}, {T("placement")}, e.value, {T("currency")}
             FROM events e JOIN batches b ON b.batch_id = e.batch_id
             """));
         await AssertAggregatesMatchEventsAsync();
