@@ -12,7 +12,7 @@ using Raylib_cs;
 // One call frame in a window: a 720 × 1280 video full screen (cropped to the window's shape), the test-pattern
 // camera at 30 fps in its small window, and the call timer, for 15 s on the real clock at 60 Hz. The decode paths'
 // CPU is compared with `ffmpeg -f null` of the same two inputs (the file, and the same pattern made by ffmpeg).
-// Needs a display: see README.md. Arguments: [--runs N] [--seconds S] [--without video|camera|timer|fit,...] [--alloc-log on]
+// Needs a display: see README.md. Arguments: [--runs N] [--seconds S] [--without video|camera|timer|fit,...] [--alloc-log on] [--threads on]
 var runs = 3;
 var callSeconds = 15.0;
 var without = new HashSet<string>();
@@ -25,6 +25,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--seconds": callSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--without": without.UnionWith(args[i + 1].Split(',')); break;
         case "--alloc-log": allocLog = args[i + 1] == "on"; break;
+        case "--threads": Bench.ThreadBreakdown = args[i + 1] == "on"; break;
     }
 }
 var dir = Path.Combine(Path.GetTempPath(), "murmur-callbench");

@@ -27,7 +27,7 @@ public static class Program
         var self = Path.Combine(AppContext.BaseDirectory, "StartupBench.dll");
         if (!File.Exists(game))
         {
-            Console.Error.WriteLine("The game's build is missing (dotnet build src/App -c Release): " + game);
+            Console.Error.WriteLine("The game's build is missing (bash scripts/build-play.sh): " + game);
             return 2;
         }
 
@@ -42,6 +42,7 @@ public static class Program
             ours.Add(TimeGame(game, dir, i + 1));
         }
         var ratio = Median(ours) / Median(bare);
+        Console.WriteLine("game: " + game);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "first frame, ms (median / min / max of {0}): bare Raylib-cs {1:0} / {2:0} / {3:0}; game {4:0} / {5:0} / {6:0}",
             runs, Median(bare), bare.Min(), bare.Max(), Median(ours), ours.Min(), ours.Max()));
@@ -50,15 +51,17 @@ public static class Program
         return ratio <= Goal ? 0 : 1;
     }
 
-    // The game's Release build in the same checkout.
+    // The game as ./play.sh builds it (precompiled code, as players start it), else the plain Release build.
     private static string FindGame()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "src", "App", "bin", "Release", "net10.0", "MurmurManor.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return "src/App/bin/Release/net10.0/MurmurManor.dll";
+        string[] builds = ["play", "net10.0"];
+        foreach (var build in builds)
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "src", "App", "bin", "Release", build, "MurmurManor.dll");
+                if (File.Exists(candidate)) return candidate;
+            }
+        return "src/App/bin/Release/play/MurmurManor.dll";
     }
 
     private static double TimeBare(string self, string dir)

@@ -19,6 +19,9 @@ internal static class Bench
     /// <summary>The decode flags of the player's picture process, so the reference decodes the same way.</summary>
     public static readonly string[] DecodeFlags = ["-threads", "1"];
 
+    /// <summary>Print each thread's CPU (raster threads left out) for the still-picture stretch and for every run.</summary>
+    public static bool ThreadBreakdown { get; set; }
+
     /// <summary>Steps <paramref name="world"/> for <paramref name="seconds"/> or until <paramref name="done"/>; returns the time it ran and the worst gap between frames (ms).</summary>
     public static (double Seconds, double WorstGapMs) Loop(World world, double seconds, Func<bool> done, Action<double>? afterFrame = null)
     {
@@ -48,8 +51,20 @@ internal static class Bench
     {
         Loop(world, 1, () => false); // warm-up: shaders, JIT
         var start = CpuMark.Now();
+        var threads = Cpu.Threads();
         var ran = Loop(world, seconds, () => false).Seconds;
+        if (ThreadBreakdown) PrintThreads("still pictures, per second", threads, Cpu.Threads(), ran);
         return start.OwnSince() / ran;
+    }
+
+    /// <summary>Each thread's CPU between two readings, over <paramref name="per"/> seconds, the busiest first.</summary>
+    public static void PrintThreads(string heading, Dictionary<int, (string Name, double Seconds)> before,
+        Dictionary<int, (string Name, double Seconds)> after, double per = 1)
+    {
+        Console.WriteLine($"  threads, {heading}:");
+        var rows = after.Select(t => (t.Key, t.Value.Name, Cpu: t.Value.Seconds - (before.TryGetValue(t.Key, out var b) ? b.Seconds : 0)))
+            .Where(t => t.Cpu >= 0.005 * per).OrderByDescending(t => t.Cpu);
+        foreach (var (id, name, cpu) in rows) Console.WriteLine($"    {name} ({id}): {cpu / per:F3} s");
     }
 
     /// <summary>Closes the UI, the world and the window, then heads the summary.</summary>
@@ -114,6 +129,7 @@ internal sealed class PlayerRun
 {
     private readonly Stopwatch _clock = new();
     private CpuMark _mark;
+    private Dictionary<int, (string Name, double Seconds)> _threads = new();
 
     public PlayerRun(MurmurManor.Engine.Core.Transform? parent, string file, RenderTexture target, bool withSound)
     {
@@ -136,6 +152,7 @@ internal sealed class PlayerRun
     public void Start(bool play = true)
     {
         _mark = CpuMark.Now();
+        if (Bench.ThreadBreakdown) _threads = Cpu.Threads();
         _clock.Start();
         if (play) Player.Play(); // prepares first
     }
@@ -146,6 +163,8 @@ internal sealed class PlayerRun
     /// </summary>
     public (double Ffmpeg, double Ours) Finish(double idlePerSecond, double seconds)
     {
+        // Read before the stop: the reader threads end with the player.
+        if (Bench.ThreadBreakdown) Bench.PrintThreads("this run", _threads, Cpu.Threads());
         Player.Stop();
         SceneObject.DestroyImmediate(Player.SceneObject);
         return (_mark.ChildrenSince(), _mark.OwnSince() - idlePerSecond * seconds);
@@ -223,21 +242,26 @@ internal static class Cpu
     /// User + system seconds of Mesa's raster threads (software GL here): drawing, which the decode path
     /// does not count. They live as long as the window, so their times can be read at any moment.
     /// </summary>
-    public static double Gl()
+    public static double Gl() => Threads(raster: true).Values.Sum(t => t.Seconds);
+
+    /// <summary>User + system seconds of each live thread by id, with its name: Mesa's raster threads, or all the others.</summary>
+    public static Dictionary<int, (string Name, double Seconds)> Threads(bool raster = false)
     {
-        var total = 0.0;
+        var map = new Dictionary<int, (string, double)>();
         foreach (var task in Directory.GetDirectories("/proc/self/task"))
         {
             try
             {
-                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                var name = File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n');
+                if (name.StartsWith("llvmpipe", StringComparison.Ordinal) != raster) continue;
                 var stat = File.ReadAllText(Path.Combine(task, "stat"));
                 var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                total += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+                map[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] =
+                    (name, (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0);
             }
             catch (IOException) { } // a thread that just ended
         }
-        return total;
+        return map;
     }
 
     /// <summary>User + system seconds of every child process that has ended and been reaped.</summary>

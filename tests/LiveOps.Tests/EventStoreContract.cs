@@ -98,6 +98,39 @@ public abstract class EventStoreContract : IAsyncLifetime
         Assert.Equal(2, s.Names["start_level"]);
     }
 
+    [Fact]
+    public async Task Concurrent_batches_keep_each_their_own_events_fields_and_order()
+    {
+        // Kinds alternate within a batch, so a field left over from the row before would show as a wrong value;
+        // some texts are not ASCII, so they must come back as they went in.
+        var batches = Enumerable.Range(0, 60).Select(n => new EventBatch(Guid.NewGuid(), $"install-{n % 7}",
+            Enumerable.Range(0, 1 + n % 6).Select(i => ((n + i) % 3) switch
+            {
+                0 => new GameEvent("analytics", $"start_level_{n}", 1_766_000_000_000 + n * 1000 + i, $"[[\"level\",\"{n}\"],[\"try\",{i}]]", $"{n}"),
+                1 => new GameEvent("attribution", $"af_é_\U0001F600_{n}_{i}", 1_766_000_000_000 + i, "[]", null),
+                _ => Revenue(1_766_000_000_000 - i, $"F{n}", i % 2 == 0 ? "" : $"p{i}", 0.001 * (n + i)),
+            }).ToList())).ToList();
+
+        var results = await Task.WhenAll(batches.Select(b => Task.Run(() => _store.StoreAsync(b, CancellationToken.None))));
+
+        Assert.Equal(batches.Select(b => new StoreResult(b.Events.Count, false)), results);
+        // An empty text and a missing one read apart.
+        static string Text(string? text) => text is null ? "null" : "text:" + text;
+        static string Row(params object?[] values) =>
+            string.Join("|", values.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
+        var expected = batches.SelectMany(b => b.Events.Select((e, seq) => Row(b.InstallId, b.BatchId.ToString("D"), b.Events.Count, seq,
+            e.Kind, Text(e.Name), e.TimeMs, e.ParamsJson, Text(e.Level), Text(e.Network), Text(e.Unit), Text(e.Format), Text(e.Placement), e.Value,
+            Text(e.Currency)))).Order(StringComparer.Ordinal);
+        await using var db = await OpenDatabaseAsync();
+        static string T(string column) => $"CASE WHEN e.{column} IS NULL THEN 'null' ELSE 'text:' || e.{column} END";
+        Assert.Equal(expected, await RowsAsync(db, $"""
+            SELECT b.install_id, e.batch_id, b.event_count, e.seq, e.kind, {T("name")}, e.time_ms, e.params, {T("level")},
+                   {T("network")}, {T("unit")}, {T("format")}, {T("placement")}, e.value, {T("currency")}
+            FROM events e JOIN batches b ON b.batch_id = e.batch_id
+            """));
+        await AssertAggregatesMatchEventsAsync();
+    }
+
     private const long Day = 86_400_000;
 
     private static GameEvent Revenue(long time, string format, string placement, double value) =>

@@ -27,6 +27,7 @@ public sealed class NetworkStatus
     private volatile int _probed = -1;
     private long _probedAt;
     private int _refreshing;
+    private Refresh? _refresh;
     private string? _lastRaw;
     private int _lastMode = -1;
 
@@ -104,13 +105,19 @@ public sealed class NetworkStatus
         else if (now - Volatile.Read(ref _probedAt) > RefreshTicks && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
         {
             Volatile.Write(ref _probedAt, now);
-            ThreadPool.UnsafeQueueUserWorkItem(static s =>
-            {
-                try { s._probed = s.SafeProbe() ? 1 : 0; }
-                finally { Volatile.Write(ref s._refreshing, 0); }
-            }, this, preferLocal: false);
+            // One work item for every refresh: a callback and its state would be wrapped anew each time.
+            ThreadPool.UnsafeQueueUserWorkItem(_refresh ??= new Refresh(this), preferLocal: false);
         }
         return _probed == 1;
+    }
+
+    private sealed class Refresh(NetworkStatus status) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            try { status._probed = status.SafeProbe() ? 1 : 0; }
+            finally { Volatile.Write(ref status._refreshing, 0); }
+        }
     }
 
     private bool SafeProbe()

@@ -26,7 +26,14 @@ internal static class NavigatorTables
             if (screens[i].OnBack()) return;
     }
 
-    private static string Key<T>() => typeof(T).FullName ?? typeof(T).Name;
+    private static string Key<T>() => KeyOf<T>.Value;
+
+    // Held here: the runtime keeps a type's name only weakly and builds it anew after a collection, and screens are
+    // looked up every frame.
+    private static class KeyOf<T>
+    {
+        public static readonly string Value = typeof(T).FullName ?? typeof(T).Name;
+    }
 
     public static T? ShowScreen<T>(Dictionary<string, ScreenBase> table) where T : ScreenBase
     {

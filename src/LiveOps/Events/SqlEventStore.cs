@@ -11,7 +11,6 @@ namespace MurmurManor.LiveOps.Events;
 internal abstract class SqlEventStore : IEventStore
 {
     private readonly AggregateDelta _delta = new();
-    private readonly Dictionary<string, DbCommand> _aggregateStatements = [];
     private GroupCommitQueue? _queue;
     private DbConnection? _writer;
 
@@ -54,6 +53,7 @@ internal abstract class SqlEventStore : IEventStore
         }
         if (_writer is not null)
         {
+            WriterClosed();
             await _writer.DisposeAsync();
             _writer = null;
         }
@@ -75,17 +75,11 @@ internal abstract class SqlEventStore : IEventStore
     protected abstract Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct);
 
     /// <summary>Adds a group's counts to the aggregate tables, in the group's transaction.</summary>
-    protected virtual Task WriteAggregatesAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct) =>
-        AggregateTables.WriteAsync(connection, tx, delta, ct, _aggregateStatements);
+    protected abstract Task WriteAggregatesAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct);
 
-    /// <summary>The writer connection was closed: statements prepared on it are gone too.</summary>
+    /// <summary>The writer connection is about to close: statements prepared on it go first.</summary>
     protected virtual void WriterClosed()
     {
-        foreach (var command in _aggregateStatements.Values)
-        {
-            command.Dispose();
-        }
-        _aggregateStatements.Clear();
     }
 
     private async Task CommitGroupAsync(IReadOnlyList<PendingBatch> group)

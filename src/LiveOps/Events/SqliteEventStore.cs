@@ -113,44 +113,60 @@ internal sealed class SqliteEventStore : SqlEventStore
         return (connection, connection.BeginTransaction(deferred: true));
     }
 
-    protected override async Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct)
+    protected override Task<bool[]> InsertBatchesAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<EventBatch> batches, CancellationToken ct)
     {
-        var statements = _statements ??= new WriterStatements((SqliteConnection)connection);
-        statements.Head.Transaction = statements.Event.Transaction = (SqliteTransaction)tx;
+        var statements = Statements(connection);
         var stored = new bool[batches.Count];
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var head = statements.Head;
+        var row = statements.Event;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             var id = batch.BatchId.ToString("D");
-            var head = statements.Head.Parameters;
-            (head[0].Value, head[1].Value, head[2].Value, head[3].Value) = (id, batch.InstallId, received, batch.Events.Count);
-            stored[b] = await statements.Head.ExecuteNonQueryAsync(ct) > 0;
+            head.Bind(1, id);
+            head.Bind(2, batch.InstallId);
+            head.Bind(3, received);
+            head.Bind(4, batch.Events.Count);
+            stored[b] = head.Run() > 0;
             if (!stored[b])
             {
                 continue;
             }
-            var p = statements.Event.Parameters;
-            p[0].Value = id;
+            row.Bind(1, id);
             for (var i = 0; i < batch.Events.Count; i++)
             {
                 var e = batch.Events[i];
-                p[1].Value = i;
-                p[2].Value = (object?)e.Kind ?? DBNull.Value;
-                p[3].Value = (object?)e.Name ?? DBNull.Value;
-                p[4].Value = e.TimeMs;
-                p[5].Value = e.ParamsJson;
-                p[6].Value = (object?)e.Level ?? DBNull.Value;
-                p[7].Value = (object?)e.Network ?? DBNull.Value;
-                p[8].Value = (object?)e.Unit ?? DBNull.Value;
-                p[9].Value = (object?)e.Format ?? DBNull.Value;
-                p[10].Value = (object?)e.Placement ?? DBNull.Value;
-                p[11].Value = (object?)e.Value ?? DBNull.Value;
-                p[12].Value = (object?)e.Currency ?? DBNull.Value;
-                await statements.Event.ExecuteNonQueryAsync(ct);
+                row.Bind(2, i);
+                row.Bind(3, e.Kind);
+                row.Bind(4, e.Name);
+                row.Bind(5, e.TimeMs);
+                row.Bind(6, e.ParamsJson);
+                row.Bind(7, e.Level);
+                row.Bind(8, e.Network);
+                row.Bind(9, e.Unit);
+                row.Bind(10, e.Format);
+                row.Bind(11, e.Placement);
+                row.Bind(12, e.Value);
+                row.Bind(13, e.Currency);
+                row.Run();
             }
         }
-        return stored;
+        return Task.FromResult(stored);
+    }
+
+    protected override Task WriteAggregatesAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct)
+    {
+        var statements = Statements(connection);
+        return AggregateTables.WriteAsync(delta, (sql, _, values, _) =>
+        {
+            var statement = statements.Prepared(sql);
+            for (var i = 0; i < values.Length; i++)
+            {
+                statement.Bind(i + 1, values[i]);
+            }
+            return ValueTask.FromResult(statement.Run());
+        }, ct);
     }
 
     protected override bool IsRowRefusal(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
@@ -164,52 +180,48 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     private WriterStatements? _statements;
 
-    /// <summary>The writer's two insert statements, prepared once per connection.</summary>
-    private sealed class WriterStatements : IDisposable
+    private WriterStatements Statements(DbConnection connection) => _statements ??= new WriterStatements((SqliteConnection)connection);
+
+    /// <summary>The writer's statements, each prepared once per connection and run in whatever transaction is open on it.</summary>
+    private sealed class WriterStatements(SqliteConnection connection) : IDisposable
     {
-        public WriterStatements(SqliteConnection connection)
+        private readonly Dictionary<string, SqliteStatement> _prepared = [];
+
+        public SqliteStatement Head { get; } = new(connection, """
+            INSERT INTO batches (batch_id, install_id, received_ms, event_count)
+            VALUES ($id, $install, $received, $count) ON CONFLICT (batch_id) DO NOTHING
+            """);
+
+        public SqliteStatement Event { get; } = new(connection, """
+            INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency)
+            VALUES ($batch, $seq, $kind, $name, $time, $params, $level, $network, $unit, $format, $placement, $value, $currency)
+            """);
+
+        public SqliteStatement Prepared(string sql)
         {
-            Head = connection.CreateCommand();
-            Head.CommandText = """
-                INSERT INTO batches (batch_id, install_id, received_ms, event_count)
-                VALUES ($id, $install, $received, $count) ON CONFLICT (batch_id) DO NOTHING
-                """;
-            Head.Parameters.Add("$id", SqliteType.Text);
-            Head.Parameters.Add("$install", SqliteType.Text);
-            Head.Parameters.Add("$received", SqliteType.Integer);
-            Head.Parameters.Add("$count", SqliteType.Integer);
-            Event = connection.CreateCommand();
-            Event.CommandText = """
-                INSERT INTO events (batch_id, seq, kind, name, time_ms, params, level, network, unit, format, placement, value, currency)
-                VALUES ($batch, $seq, $kind, $name, $time, $params, $level, $network, $unit, $format, $placement, $value, $currency)
-                """;
-            foreach (var (name, type) in new[]
-                     {
-                         ("$batch", SqliteType.Text), ("$seq", SqliteType.Integer), ("$kind", SqliteType.Text), ("$name", SqliteType.Text),
-                         ("$time", SqliteType.Integer), ("$params", SqliteType.Text), ("$level", SqliteType.Text), ("$network", SqliteType.Text),
-                         ("$unit", SqliteType.Text), ("$format", SqliteType.Text), ("$placement", SqliteType.Text), ("$value", SqliteType.Real),
-                         ("$currency", SqliteType.Text),
-                     })
+            if (!_prepared.TryGetValue(sql, out var statement))
             {
-                Event.Parameters.Add(name, type);
+                statement = new SqliteStatement(connection, sql);
+                _prepared[sql] = statement;
             }
+            return statement;
         }
-
-        public SqliteCommand Head { get; }
-
-        public SqliteCommand Event { get; }
 
         public void Dispose()
         {
             Head.Dispose();
             Event.Dispose();
+            foreach (var statement in _prepared.Values)
+            {
+                statement.Dispose();
+            }
+            _prepared.Clear();
         }
     }
 
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
-        WriterClosed();
         // Closes the pooled connections of this file only, so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);

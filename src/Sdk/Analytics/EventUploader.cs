@@ -33,6 +33,9 @@ public sealed partial class EventUploader : IDisposable
     private bool _capWarned;
     private bool _noAddressWarned;
     private double _lastFlush;
+    private bool _sendDue;
+    private bool _tickQueued;
+    private TickWork? _tickWork;
 
     public EventUploader(World world)
     {
@@ -77,7 +80,11 @@ public sealed partial class EventUploader : IDisposable
         }
     }
 
-    /// <summary>Main thread, once a frame: writes a changed queue and starts a flush every few seconds of real time.</summary>
+    /// <summary>
+    /// Main thread, once a frame: writes a changed queue and starts a flush every few seconds of real time. Unless
+    /// the host waits for background work between frames, both run on a worker, so the frame neither writes the
+    /// file nor builds the batch.
+    /// </summary>
     public void Tick()
     {
         var now = _world.Clock.RealTime;
@@ -87,9 +94,43 @@ public sealed partial class EventUploader : IDisposable
             if (now - _lastFlush >= (interval > 0 ? interval : DefaultFlushSeconds))
             {
                 _lastFlush = now;
-                StartSend();
+                _sendDue = true;
             }
-            SaveIfDirty();
+            if (_sendDue && (_sending || _queue.Count == 0)) _sendDue = false;
+            if (!_sendDue && !_dirty) return;
+            if (!_world.Background.IsAwaited)
+            {
+                if (_tickQueued) return;
+                _tickQueued = true;
+                ThreadPool.UnsafeQueueUserWorkItem(_tickWork ??= new TickWork(this), preferLocal: false);
+                return;
+            }
+            RunTick();
+        }
+    }
+
+    // Under the lock.
+    private void RunTick()
+    {
+        if (_sendDue)
+        {
+            _sendDue = false;
+            StartSend();
+        }
+        SaveIfDirty();
+    }
+
+    private sealed class TickWork(EventUploader uploader) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            lock (uploader._lock)
+            {
+                uploader._tickQueued = false;
+                // Nothing guards a worker as the frame guards its hooks: one failure must not end the game.
+                try { uploader.RunTick(); }
+                catch (Exception e) { uploader._world.Log.Exception(e); }
+            }
         }
     }
 

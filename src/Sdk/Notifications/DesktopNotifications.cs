@@ -220,6 +220,12 @@ public sealed class DesktopNotifications : ILocalNotificationService, IDisposabl
     {
         var now = Now;
         if (_nextDue is not { } next || next > now) return;
+        ShowDueAt(now);
+    }
+
+    // Kept apart from the check, which runs every second: a method's closure is allocated as soon as it is entered.
+    private void ShowDueAt(DateTime now)
+    {
         var due = new List<Reminder>();
         _store.Update(s =>
         {

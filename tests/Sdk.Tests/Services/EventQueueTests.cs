@@ -54,6 +54,27 @@ public sealed class EventQueueTests : IDisposable
     }
 
     [Fact]
+    public async Task Where_nothing_waits_between_frames_the_queue_is_written_and_sent_without_allocating_in_a_frame()
+    {
+        await using var backend = new Backend(_tmp.Path);
+        await backend.StartAsync();
+        var data = _tmp.Sub("game");
+        using var run = new GameRun(data, backend.Url, s => s.Set(EventUploader.FlushSecondsSetting, "0.2")) { Realtime = true };
+        Func<bool> delivered = () => run.Uploader.Pending == 0;
+        Log("start_level");
+        run.RunUntil(delivered, 10);
+
+        Log("win_level", "fail_level");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.RunUntil(delivered, 10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var summary = await backend.SummaryAsync();
+        Assert.Equal([1L, 1L, 1L], new[] { "start_level", "win_level", "fail_level" }.Select(n => Stored(summary, n)));
+        Assert.Empty(JsonNode.Parse(File.ReadAllText(QueueFile(data)))!["events"]!.AsArray());
+    }
+
+    [Fact]
     public async Task A_backend_that_goes_down_and_comes_back_gets_the_events_of_its_downtime_once()
     {
         await using var backend = new Backend(_tmp.Path);

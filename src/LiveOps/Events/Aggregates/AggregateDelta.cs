@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace MurmurManor.LiveOps.Events.Aggregates;
 
 /// <summary>
@@ -12,6 +14,9 @@ internal sealed class AggregateDelta
     public Dictionary<LevelKey, long> Levels { get; } = [];
     public Dictionary<AdKey, AdTotals> Ads { get; } = [];
     public HashSet<InstallDay> InstallDays { get; } = [];
+
+    private string? _lastInstall;
+    private long _lastDay;
 
     public bool IsEmpty => Batches == 0 && Events == 0;
 
@@ -30,26 +35,29 @@ internal sealed class AggregateDelta
     {
         Events++;
         var day = UtcDay.Of(e.TimeMs);
-        InstallDays.Add(new InstallDay(installId, day));
-        var name = new NameKey(day, e.Kind, e.Name ?? "");
-        Names[name] = Names.GetValueOrDefault(name) + 1;
+        // A batch's events are one install's and mostly of one day: the set is asked once per change.
+        if (day != _lastDay || installId != _lastInstall)
+        {
+            InstallDays.Add(new InstallDay(installId, day));
+            (_lastInstall, _lastDay) = (installId, day);
+        }
+        CollectionsMarshal.GetValueRefOrAddDefault(Names, new NameKey(day, e.Kind, e.Name ?? ""), out _)++;
         if (e.Name is not null && e.Level is not null)
         {
-            var level = new LevelKey(day, e.Level, e.Name);
-            Levels[level] = Levels.GetValueOrDefault(level) + 1;
+            CollectionsMarshal.GetValueRefOrAddDefault(Levels, new LevelKey(day, e.Level, e.Name), out _)++;
         }
         if (e.Kind == "revenue")
         {
-            var ad = new AdKey(day, e.Format ?? "", e.Placement ?? "");
-            var sum = Ads.GetValueOrDefault(ad);
+            ref var sum = ref CollectionsMarshal.GetValueRefOrAddDefault(Ads, new AdKey(day, e.Format ?? "", e.Placement ?? ""), out _);
             // Values outside the bounds can only come from a store written before they were checked.
             var value = e.Value is { } v && RevenueBounds.Accepts(v) ? v : 0;
-            Ads[ad] = new AdTotals(sum.Count + 1, sum.ValueUsd + value);
+            sum = new AdTotals(sum.Count + 1, sum.ValueUsd + value);
         }
     }
 
     public void Clear()
     {
+        (_lastInstall, _lastDay) = (null, 0);
         Batches = 0;
         Events = 0;
         Names.Clear();
@@ -59,25 +67,68 @@ internal sealed class AggregateDelta
     }
 
     // Rows go to the database in one fixed order, so two instances sharing PostgreSQL lock them in the
-    // same order and cannot deadlock each other.
+    // same order and cannot deadlock each other. Keys are unique, so the order is the same every time.
     public IEnumerable<KeyValuePair<NameKey, long>> SortedNames() =>
-        Names.OrderBy(n => n.Key.Day).ThenBy(n => n.Key.Kind, StringComparer.Ordinal).ThenBy(n => n.Key.Name, StringComparer.Ordinal);
+        Sorted(Names, static (a, b) => Order(a.Key.Day, b.Key.Day, a.Key.Kind, b.Key.Kind, a.Key.Name, b.Key.Name));
 
     public IEnumerable<KeyValuePair<LevelKey, long>> SortedLevels() =>
-        Levels.OrderBy(n => n.Key.Day).ThenBy(n => n.Key.Level, StringComparer.Ordinal).ThenBy(n => n.Key.Name, StringComparer.Ordinal);
+        Sorted(Levels, static (a, b) => Order(a.Key.Day, b.Key.Day, a.Key.Level, b.Key.Level, a.Key.Name, b.Key.Name));
 
     /// <summary>The level counts summed over the days, for the all-history table.</summary>
-    public IEnumerable<KeyValuePair<(string Level, string Name), long>> SortedLevelTotals() =>
-        Levels.GroupBy(l => (l.Key.Level, l.Key.Name)).Select(g => KeyValuePair.Create(g.Key, g.Sum(l => l.Value)))
-            .OrderBy(l => l.Key.Level, StringComparer.Ordinal).ThenBy(l => l.Key.Name, StringComparer.Ordinal);
+    public IEnumerable<KeyValuePair<(string Level, string Name), long>> SortedLevelTotals()
+    {
+        var totals = new Dictionary<(string Level, string Name), long>(Levels.Count);
+        foreach (var (key, count) in Levels)
+        {
+            CollectionsMarshal.GetValueRefOrAddDefault(totals, (key.Level, key.Name), out _) += count;
+        }
+        return Sorted(totals, static (a, b) => Order(0, 0, a.Key.Level, b.Key.Level, a.Key.Name, b.Key.Name));
+    }
 
     public IEnumerable<KeyValuePair<AdKey, AdTotals>> SortedAds() =>
-        Ads.OrderBy(n => n.Key.Day).ThenBy(n => n.Key.Format, StringComparer.Ordinal).ThenBy(n => n.Key.Placement, StringComparer.Ordinal);
+        Sorted(Ads, static (a, b) => Order(a.Key.Day, b.Key.Day, a.Key.Format, b.Key.Format, a.Key.Placement, b.Key.Placement));
 
     public IEnumerable<InstallDay> SortedInstallDays() =>
-        InstallDays.OrderBy(d => d.InstallId, StringComparer.Ordinal).ThenBy(d => d.Day);
+        Sorted(InstallDays, static (a, b) => Order(a.InstallId, b.InstallId, a.Day, b.Day));
 
     /// <summary>Each install's earliest day in this delta, the candidate for its first day.</summary>
-    public IEnumerable<InstallDay> SortedFirstDays() =>
-        InstallDays.GroupBy(d => d.InstallId).Select(g => new InstallDay(g.Key, g.Min(d => d.Day))).OrderBy(d => d.InstallId, StringComparer.Ordinal);
+    public IEnumerable<InstallDay> SortedFirstDays()
+    {
+        var firsts = new Dictionary<string, long>();
+        foreach (var d in InstallDays)
+        {
+            ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(firsts, d.InstallId, out var known);
+            first = known ? Math.Min(first, d.Day) : d.Day;
+        }
+        var list = new List<InstallDay>(firsts.Count);
+        foreach (var (install, day) in firsts)
+        {
+            list.Add(new InstallDay(install, day));
+        }
+        list.Sort(static (a, b) => Order(a.InstallId, b.InstallId, a.Day, b.Day));
+        return list;
+    }
+
+    private static List<T> Sorted<T>(IEnumerable<T> items, Comparison<T> order)
+    {
+        var list = new List<T>(items);
+        list.Sort(order);
+        return list;
+    }
+
+    private static int Order(long dayA, long dayB, string firstA, string firstB, string secondA, string secondB)
+    {
+        var c = dayA.CompareTo(dayB);
+        if (c == 0)
+        {
+            c = string.CompareOrdinal(firstA, firstB);
+        }
+        return c != 0 ? c : string.CompareOrdinal(secondA, secondB);
+    }
+
+    private static int Order(string installA, string installB, long dayA, long dayB)
+    {
+        var c = string.CompareOrdinal(installA, installB);
+        return c != 0 ? c : dayA.CompareTo(dayB);
+    }
 }

@@ -43,106 +43,86 @@ internal static class AggregateTables
     private const string ActiveSql =
         "INSERT INTO agg_active (day, n) VALUES (@day, @n) ON CONFLICT (day) DO UPDATE SET n = agg_active.n + excluded.n";
 
-    /// <summary>
-    /// Adds <paramref name="delta"/> inside the transaction that stores its batches. With <paramref name="cache"/>
-    /// (one per connection) the statements are prepared once and reused by every later group.
-    /// </summary>
-    public static async Task WriteAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct,
-        Dictionary<string, DbCommand>? cache = null)
-    {
-        var made = new List<DbCommand>();
-        DbCommand Get(string sql, params (string Name, object Value)[] parameters)
-        {
-            if (cache is not null && cache.TryGetValue(sql, out var cached))
-            {
-                cached.Transaction = tx;
-                return cached;
-            }
-            var command = Command(connection, tx, sql);
-            foreach (var (name, value) in parameters)
-            {
-                Add(command, name, value);
-            }
-            if (cache is not null)
-            {
-                cache[sql] = command;
-            }
-            else
-            {
-                made.Add(command);
-            }
-            return command;
-        }
+    private static readonly string[] MetaNames = ["@n"];
+    private static readonly string[] NamesNames = ["@day", "@kind", "@name", "@n"];
+    private static readonly string[] LevelsNames = ["@day", "@level", "@name", "@num", "@n"];
+    private static readonly string[] LevelTotalsNames = ["@level", "@name", "@num", "@n"];
+    private static readonly string[] AdsNames = ["@day", "@format", "@placement", "@n", "@value"];
+    private static readonly string[] InstallDaysNames = ["@install", "@day"];
+    private static readonly string[] FirstDaysNames = ["@install", "@day"];
+    private static readonly string[] ActiveNames = ["@day", "@n"];
 
-        try
+    /// <summary>Adds <paramref name="delta"/> inside the transaction that stores its batches, each row through <paramref name="run"/>.</summary>
+    public static async Task WriteAsync(AggregateDelta delta, AggregateStatementRunner run, CancellationToken ct)
+    {
+        if (delta.Batches != 0)
         {
-            if (delta.Batches != 0)
+            await run(MetaSql, MetaNames, [delta.Batches], ct);
+        }
+        foreach (var (key, count) in delta.SortedNames())
+        {
+            await run(NamesSql, NamesNames, [key.Day, key.Kind, key.Name, count], ct);
+        }
+        foreach (var (key, count) in delta.SortedLevels())
+        {
+            await run(LevelsSql, LevelsNames, [key.Day, key.Level, key.Name, LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value, count], ct);
+        }
+        foreach (var (key, count) in delta.SortedLevelTotals())
+        {
+            await run(LevelTotalsSql, LevelTotalsNames, [key.Level, key.Name, LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value, count], ct);
+        }
+        foreach (var (key, sum) in delta.SortedAds())
+        {
+            await run(AdsSql, AdsNames, [key.Day, key.Format, key.Placement, sum.Count, sum.ValueUsd], ct);
+        }
+        var newlyActive = new Dictionary<long, long>();
+        foreach (var key in delta.SortedInstallDays())
+        {
+            if (await run(InstallDaysSql, InstallDaysNames, [key.InstallId, key.Day], ct) > 0)
             {
-                var meta = Get(MetaSql, ("@n", 0L));
-                meta.Parameters[0].Value = delta.Batches;
-                await meta.ExecuteNonQueryAsync(ct);
-            }
-            var names = Get(NamesSql, ("@day", 0L), ("@kind", ""), ("@name", ""), ("@n", 0L));
-            foreach (var (key, count) in delta.SortedNames())
-            {
-                Set(names, key.Day, key.Kind, key.Name, count);
-                await names.ExecuteNonQueryAsync(ct);
-            }
-            var levels = Get(LevelsSql, ("@day", 0L), ("@level", ""), ("@name", ""), ("@num", 0L), ("@n", 0L));
-            foreach (var (key, count) in delta.SortedLevels())
-            {
-                Set(levels, key.Day, key.Level, key.Name, LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value, count);
-                await levels.ExecuteNonQueryAsync(ct);
-            }
-            var totals = Get(LevelTotalsSql, ("@level", ""), ("@name", ""), ("@num", 0L), ("@n", 0L));
-            foreach (var (key, count) in delta.SortedLevelTotals())
-            {
-                Set(totals, key.Level, key.Name, LevelNumber.Of(key.Level) is { } number ? number : DBNull.Value, count);
-                await totals.ExecuteNonQueryAsync(ct);
-            }
-            var ads = Get(AdsSql, ("@day", 0L), ("@format", ""), ("@placement", ""), ("@n", 0L), ("@value", 0.0));
-            foreach (var (key, sum) in delta.SortedAds())
-            {
-                Set(ads, key.Day, key.Format, key.Placement, sum.Count, sum.ValueUsd);
-                await ads.ExecuteNonQueryAsync(ct);
-            }
-            var newlyActive = new Dictionary<long, long>();
-            var installDays = Get(InstallDaysSql, ("@install", ""), ("@day", 0L));
-            foreach (var key in delta.SortedInstallDays())
-            {
-                Set(installDays, key.InstallId, key.Day);
-                if (await installDays.ExecuteNonQueryAsync(ct) > 0)
-                {
-                    newlyActive[key.Day] = newlyActive.GetValueOrDefault(key.Day) + 1;
-                }
-            }
-            var firsts = Get(FirstDaysSql, ("@install", ""), ("@day", 0L));
-            foreach (var key in delta.SortedFirstDays())
-            {
-                Set(firsts, key.InstallId, key.Day);
-                await firsts.ExecuteNonQueryAsync(ct);
-            }
-            var active = Get(ActiveSql, ("@day", 0L), ("@n", 0L));
-            foreach (var (day, count) in newlyActive.OrderBy(a => a.Key))
-            {
-                Set(active, day, count);
-                await active.ExecuteNonQueryAsync(ct);
+                newlyActive[key.Day] = newlyActive.GetValueOrDefault(key.Day) + 1;
             }
         }
-        finally
+        foreach (var key in delta.SortedFirstDays())
         {
-            foreach (var command in made)
-            {
-                await command.DisposeAsync();
-            }
+            await run(FirstDaysSql, FirstDaysNames, [key.InstallId, key.Day], ct);
+        }
+        foreach (var (day, count) in newlyActive.OrderBy(a => a.Key))
+        {
+            await run(ActiveSql, ActiveNames, [day, count], ct);
         }
     }
 
-    private static void Set(DbCommand command, params object[] values)
+    /// <summary>Adds <paramref name="delta"/> through plain commands made for this call, in the caller's transaction.</summary>
+    public static async Task WriteAsync(DbConnection connection, DbTransaction tx, AggregateDelta delta, CancellationToken ct)
     {
-        for (var i = 0; i < values.Length; i++)
+        var made = new Dictionary<string, DbCommand>();
+        try
         {
-            command.Parameters[i].Value = values[i];
+            await WriteAsync(delta, async (sql, names, values, token) =>
+            {
+                if (!made.TryGetValue(sql, out var command))
+                {
+                    command = Command(connection, tx, sql);
+                    foreach (var name in names)
+                    {
+                        Add(command, name, DBNull.Value);
+                    }
+                    made[sql] = command;
+                }
+                for (var i = 0; i < values.Length; i++)
+                {
+                    command.Parameters[i].Value = values[i];
+                }
+                return await command.ExecuteNonQueryAsync(token);
+            }, ct);
+        }
+        finally
+        {
+            foreach (var command in made.Values)
+            {
+                await command.DisposeAsync();
+            }
         }
     }
 
