@@ -16,31 +16,20 @@ public sealed class Transform
     public Vector3 LocalPosition { get; set; }
 
     /// <summary>Euler angles in degrees; UI rotates about Z only.</summary>
-    public Vector3 LocalEulerAngles
-    {
-        get => _localEulerAngles;
-        set
-        {
-            if (_localEulerAngles == value) return;
-            _localEulerAngles = value;
-            SceneObject.World.LayoutVersion++;
-        }
-    }
+    public Vector3 LocalEulerAngles { get => _localEulerAngles; set => SetForLayout(ref _localEulerAngles, value); }
 
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set
-        {
-            if (_localScale == value) return;
-            _localScale = value;
-            SceneObject.World.LayoutVersion++;
-        }
-    }
+    public Vector3 LocalScale { get => _localScale; set => SetForLayout(ref _localScale, value); }
 
     // UI rectangles read scale and rotation (not the position), so only these two tell layout.
     private Vector3 _localEulerAngles;
     private Vector3 _localScale = Vector3.One;
+
+    private void SetForLayout(ref Vector3 field, Vector3 value)
+    {
+        if (field == value) return;
+        field = value;
+        SceneObject.World.LayoutVersion++;
+    }
 
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
