@@ -31,12 +31,15 @@ public static class GameComposition
         }
         else
         {
+            world.Scenes.BuildsWithoutCollection = true;
             // The first scene needs neither, so a window shows its first frame before they start.
             void AfterFirstFrame()
             {
                 host.AfterFrame -= AfterFirstFrame;
+                world.Services.Get<NetworkStatus>()?.ProbeAhead();
                 WarmUpCode(world);
                 _ = RecordWarmup.Start();
+                _ = CatalogueWarmup.Start();
                 _ = Task.Run(MurmurManor.Sdk.Notifications.ReminderStore.WarmUp);
                 backend = EmbeddedBackend.Start(world, waitUntilListening: false);
                 InstallStandIns(world);

@@ -120,7 +120,9 @@ public sealed class HttpService : IDisposable
             if (!TryParseUrl(spec.Url, out var uri)) result = HttpResult.Failed($"invalid URL: {spec.Url}");
             else if (_closing.IsCancellationRequested) result = HttpResult.Failed(HttpErrorText.Closed);
             else if (_network.IsOff) result = HttpResult.Failed(HttpErrorText.NetworkOff);
-            else result = await TransferAsync(method, uri, spec, filePath, timeout, cancel).ConfigureAwait(false);
+            // On a worker from the start: up to its first wait a transfer runs on the caller's thread, and the
+            // process's first one builds the client's whole connection stack there (15 to 25 ms of a frame).
+            else result = await Task.Run(() => TransferAsync(method, uri, spec, filePath, timeout, cancel), CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -67,6 +67,9 @@ public sealed class NetworkStatus
 
     public bool IsReachable => Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>The interfaces have been looked at once.</summary>
+    internal bool HasProbed => _probed >= 0;
+
     // -1 auto, 0 forced off, 1 forced on. Parsed again only when the setting's text changes.
     private int Mode()
     {
@@ -109,6 +112,17 @@ public sealed class NetworkStatus
             ThreadPool.UnsafeQueueUserWorkItem(_refresh ??= new Refresh(this), preferLocal: false);
         }
         return _probed == 1;
+    }
+
+    /// <summary>
+    /// Looks at the interfaces once on a worker now, so the first question, from the frame thread, finds an answer
+    /// instead of reading them there (5 to 10 ms the first time). Asked before the look is done, it looks itself.
+    /// </summary>
+    public void ProbeAhead()
+    {
+        if (_probed >= 0 || Interlocked.CompareExchange(ref _refreshing, 1, 0) != 0) return;
+        Volatile.Write(ref _probedAt, Stopwatch.GetTimestamp());
+        ThreadPool.UnsafeQueueUserWorkItem(_refresh ??= new Refresh(this), preferLocal: false);
     }
 
     private sealed class Refresh(NetworkStatus status) : IThreadPoolWorkItem

@@ -121,12 +121,20 @@ public sealed class SceneManager
         var scene = new Scene(def.Name, def.BuildIndex);
         _loaded.Add(scene);
         ActiveScene = scene;
-        using (DeferHooks())
+        var noCollection = BuildsWithoutCollection && StartBuildWithoutCollection();
+        try
         {
-            _building = scene;
-            try { def.Build(scene); }
-            catch (Exception e) { _world.Log.Exception(e); }
-            finally { _building = null; }
+            using (DeferHooks())
+            {
+                _building = scene;
+                try { def.Build(scene); }
+                catch (Exception e) { _world.Log.Exception(e); }
+                finally { _building = null; }
+            }
+        }
+        finally
+        {
+            if (noCollection) EndBuildWithoutCollection();
         }
         scene.IsLoaded = true;
         _world.Trace.Emit("scene.loaded", "name", def.Name, "index", def.BuildIndex);
@@ -135,6 +143,31 @@ public sealed class SceneManager
     }
 
     public event Action<Scene>? SceneActivated;
+
+    // A scene's build and its first hooks allocate a few MB in one frame, most of it kept. A young collection in the
+    // middle of that copies everything built so far, and in that frame; without one, the next collection moves it
+    // once, in a later and lighter frame. Past this size the runtime collects anyway and the region simply ends.
+    private const long BuildAllocationRoom = 16L << 20;
+
+    /// <summary>
+    /// Builds scenes with the runtime's collections held off (set by a window host). The hold is process-wide and
+    /// starts with a collection of its own, so runs whose frames take no real time leave it off.
+    /// </summary>
+    public bool BuildsWithoutCollection { get; set; }
+
+    private static bool StartBuildWithoutCollection()
+    {
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return false;
+        try { return GC.TryStartNoGCRegion(BuildAllocationRoom, disallowFullBlockingGC: true); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static void EndBuildWithoutCollection()
+    {
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { } // the build outgrew the room and a collection ended the region
+    }
 
     /// <summary>Holds creation and enable hooks until the scope ends, so a whole tree exists before its first hook.</summary>
     public IDisposable DeferHooks()

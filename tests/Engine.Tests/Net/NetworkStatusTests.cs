@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using MurmurManor.Engine.Logging;
 using MurmurManor.Engine.Net;
@@ -47,4 +48,43 @@ public sealed class NetworkStatusTests
     [InlineData("fe80::fc:ff:fe00:1", false)]
     public void Only_addresses_beyond_loopback_and_link_local_count_as_a_network(string address, bool counts)
         => Assert.Equal(counts, NetworkStatus.IsRoutable(IPAddress.Parse(address)));
+
+    [Fact]
+    public void A_look_ahead_answers_the_first_question_from_a_worker()
+    {
+        var callers = new ConcurrentQueue<int>();
+        using var net = new NetWorld(() =>
+        {
+            callers.Enqueue(Environment.CurrentManagedThreadId);
+            return true;
+        });
+
+        net.Network.ProbeAhead();
+        Assert.True(SpinWait.SpinUntil(() => net.Network.HasProbed, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(ReachableViaLocalAreaNetwork, net.Network.Reachability);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, callers);
+        Assert.Single(callers);
+    }
+
+    [Fact]
+    public void A_question_asked_while_the_look_ahead_still_runs_looks_for_itself()
+    {
+        using var release = new ManualResetEventSlim();
+        var asker = Environment.CurrentManagedThreadId;
+        var calls = 0;
+        using var net = new NetWorld(() =>
+        {
+            Interlocked.Increment(ref calls);
+            // The worker's look hangs until the test is done; the asker's own look answers at once.
+            if (Environment.CurrentManagedThreadId != asker) release.Wait(TimeSpan.FromSeconds(10));
+            return false;
+        });
+
+        net.Network.ProbeAhead();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) == 1, TimeSpan.FromSeconds(10)));
+        Assert.Equal(NotReachable, net.Network.Reachability);
+        Assert.Equal(2, Volatile.Read(ref calls));
+        release.Set();
+    }
 }
