@@ -15,6 +15,13 @@ public class PopupCount321 : PopupBase
         StartTask(nameof(StartCount));
     }
 
+    /// <summary>Ends the count before GO, when the question it counts down to goes away.</summary>
+    public virtual void StopCount()
+    {
+        StopTask(nameof(StartCount));
+        if (isShowing) base.OnHide();
+    }
+
     public IEnumerator StartCount()
     {
         SetText("3");

@@ -72,8 +72,11 @@ public abstract class QuestionScreen<TCard> : ScreenBase where TCard : AnswerCar
 
     public override void OnHide()
     {
+        var counting = startCount321Coroutine != null;
         base.OnHide();
         StopAllCoroutineInScreen();
+        // The 3-2-1 popup counts on its own clock: left alone it would finish over the screen that comes next.
+        if (counting) UIManager.Instance.GetPopup<PopupCount321>()?.StopCount();
         if (videoPlayer != null)
         {
             videoPlayer.Stop();

@@ -136,7 +136,10 @@ public class IllusionFlowTests
         Assert.NotNull(home);
         Assert.False(game.Screen_.isShowing);
         Assert.False(UIManager.Instance.GetScreen<GuessManager>()!.isShowing);
+        // The 3-2-1 goes with its question rather than counting on over home.
+        Assert.False(UIManager.Instance.GetPopup<PopupCount321>()!.isShowing);
         game.RunFor(12);
+        Assert.Null(game.First("popup.shown", "PopupCount321", mark));
         Assert.Empty(game.Since(mark, "ad.gate"));
         Assert.Empty(game.Since(mark, "music.stop"));
         Assert.True(AudioManager.Instance.IsMusicPlay());
