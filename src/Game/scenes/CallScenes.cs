@@ -243,7 +243,8 @@ public static class CallScenes
     private static Button ToggleButton(string name, Transform parent, Vector2 position, string off, string? on)
     {
         var o = SceneKit.Box(name, parent, Centre, position, new Vector2(190, 190));
-        var disc = SceneKit.Picture(o, null, new Color(1f, 1f, 1f, 0.22f));
+        // Dark under white captions, as the timer is: the character's video is often light where the controls sit.
+        var disc = SceneKit.Picture(o, null, new Color(0f, 0f, 0f, 0.45f));
         var button = o.AddComponent<Button>();
         button.Transition |= ButtonTransition.Scale;
         button.TargetGraphic = disc;
