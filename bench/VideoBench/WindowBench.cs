@@ -114,7 +114,8 @@ internal static class Bench
     public static double Median(IEnumerable<double> v)
     {
         var sorted = v.OrderBy(x => x).ToList();
-        return sorted[sorted.Count / 2];
+        // An even count has two middles: the upper one alone read two runs as their worse one.
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>One summary line: the label, the median with its unit, then every run's figure and a note.</summary>

@@ -121,7 +121,7 @@ public sealed class HttpService : IDisposable
             else if (_closing.IsCancellationRequested) result = HttpResult.Failed(HttpErrorText.Closed);
             else if (_network.IsOff) result = HttpResult.Failed(HttpErrorText.NetworkOff);
             // On a worker from the start: up to its first wait a transfer runs on the caller's thread, and the
-            // process's first one builds the client's whole connection stack there (15 to 25 ms of a frame).
+            // process's first one builds the client's whole connection stack there (several ms of a frame).
             else result = await Task.Run(() => TransferAsync(method, uri, spec, filePath, timeout, cancel), CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
