@@ -125,15 +125,9 @@ public class ControlTests
 
     private static (ScrollView view, LayoutRect content, SceneObject button) MakeList(UiFixture f)
     {
-        // A 1000-unit viewport over 3000 units of content anchored at its top.
-        var viewObj = UiFixture.ImageRect(f.Canvas, "List", Vector2.Zero, new Vector2(800, 1000));
-        viewObj.AddComponent<Mask>();
-        var view = viewObj.AddComponent<ScrollView>();
-        view.Inertia = false;
-        var content = UiFixture.Rect(viewObj, "Content", Vector2.Zero, new Vector2(0, 3000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var (view, content) = UiFixture.ScrollList(f.Canvas);
         var button = UiFixture.Rect(content, "Item", new Vector2(0, -400), new Vector2(600, 100), new Vector2(0.5f, 1));
         button.AddComponent<Image>();
-        view.Content = content.GetComponent<LayoutRect>();
         return (view, view.Content!, button);
     }
 

@@ -80,15 +80,10 @@ public class HitTestTests
     {
         using var f = new UiFixture();
         // A 1000-unit viewport (y 460..1460) over rows 150 units apart, the first centred 75 below the content's top.
-        var view = UiFixture.ImageRect(f.Canvas, "List", Vector2.Zero, new Vector2(800, 1000));
-        view.GetComponent<Image>()!.RaycastTarget = false;
-        view.AddComponent<Mask>();
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Inertia = false;
-        var content = UiFixture.Rect(view, "Content", Vector2.Zero, new Vector2(0, 3000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var (scroll, content) = UiFixture.ScrollList(f.Canvas);
+        scroll.GetComponent<Image>()!.RaycastTarget = false;
         for (var i = 0; i < 20; i++)
             UiFixture.Rect(content, "Row" + i, new Vector2(0, -75 - 150 * i), new Vector2(600, 100), new Vector2(0.5f, 1)).AddComponent<Image>();
-        scroll.Content = content.GetComponent<LayoutRect>();
         var centre = f.ScreenOf(new Vector2(540, 960));
         f.Step();
         Assert.Equal("Row3", f.Ui.HitTest(centre)?.Name);

@@ -96,12 +96,7 @@ public class PointerEventTests
     public void ScrollBarAndListFollowEachOther()
     {
         using var f = new UiFixture();
-        var viewObj = UiFixture.ImageRect(f.Canvas, "List", Vector2.Zero, new Vector2(800, 1000));
-        viewObj.AddComponent<Mask>();
-        var view = viewObj.AddComponent<ScrollView>();
-        view.Inertia = false;
-        var content = UiFixture.Rect(viewObj, "Content", Vector2.Zero, new Vector2(0, 3000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        view.Content = content.GetComponent<LayoutRect>();
+        var (view, _) = UiFixture.ScrollList(f.Canvas);
         var barObj = UiFixture.ImageRect(f.Canvas, "Bar", new Vector2(450, 0), new Vector2(40, 1000));
         var bar = barObj.AddComponent<ScrollBar>();
         var handle = UiFixture.ImageRect(barObj, "Handle", Vector2.Zero, Vector2.Zero);

@@ -108,13 +108,8 @@ public class SettledLayoutTests
     public void WheelTurnOverAListLaysOutOnceAFrame()
     {
         using var f = new UiFixture();
-        var view = UiFixture.ImageRect(f.Canvas, "List", Vector2.Zero, new Vector2(800, 1000));
-        view.AddComponent<Mask>();
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Inertia = false;
-        var content = UiFixture.Rect(view, "Content", Vector2.Zero, new Vector2(0, 3000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var (_, content) = UiFixture.ScrollList(f.Canvas);
         for (var i = 0; i < 20; i++) UiFixture.ImageRect(content, "Row" + i, new Vector2(0, -75 - 150 * i), new Vector2(600, 100));
-        scroll.Content = content.GetComponent<LayoutRect>();
         f.Step(2);
         var runs = f.Ui.LayoutRuns;
         // The pointer's move and the wheel each hit-test before the content moves; the frame's layout then runs once.

@@ -74,6 +74,21 @@ internal sealed class UiFixture : IDisposable
         return o;
     }
 
+    /// <summary>
+    /// A masked 800 × 1000 list at the canvas centre (its viewport y 460..1460) over 3000 units of content anchored
+    /// at its top, without inertia; the content starts empty.
+    /// </summary>
+    public static (ScrollView View, SceneObject Content) ScrollList(SceneObject parent)
+    {
+        var viewObj = ImageRect(parent, "List", Vector2.Zero, new Vector2(800, 1000));
+        viewObj.AddComponent<Mask>();
+        var view = viewObj.AddComponent<ScrollView>();
+        view.Inertia = false;
+        var content = Rect(viewObj, "Content", Vector2.Zero, new Vector2(0, 3000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        view.Content = content.GetComponent<LayoutRect>();
+        return (view, content);
+    }
+
     /// <summary>Screen point of a canvas position (canvas units, Y up) on this fixture's screen.</summary>
     public Vector2 ScreenOf(Vector2 canvas) => Ui.CanvasToScreen(canvas, Canvas.GetComponent<Canvas>()!.ScaleFactor);
 
