@@ -106,12 +106,16 @@ public sealed class NetworkStatus
             Volatile.Write(ref _probedAt, now);
         }
         else if (now - Volatile.Read(ref _probedAt) > RefreshTicks && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
-        {
-            Volatile.Write(ref _probedAt, now);
-            // One work item for every refresh: a callback and its state would be wrapped anew each time.
-            ThreadPool.UnsafeQueueUserWorkItem(_refresh ??= new Refresh(this), preferLocal: false);
-        }
+            StartRefresh(now);
         return _probed == 1;
+    }
+
+    // Called by whoever won the _refreshing flag; the refresh clears it when done.
+    private void StartRefresh(long now)
+    {
+        Volatile.Write(ref _probedAt, now);
+        // One work item for every refresh: a callback and its state would be wrapped anew each time.
+        ThreadPool.UnsafeQueueUserWorkItem(_refresh ??= new Refresh(this), preferLocal: false);
     }
 
     /// <summary>
@@ -121,8 +125,7 @@ public sealed class NetworkStatus
     public void ProbeAhead()
     {
         if (_probed >= 0 || Interlocked.CompareExchange(ref _refreshing, 1, 0) != 0) return;
-        Volatile.Write(ref _probedAt, Stopwatch.GetTimestamp());
-        ThreadPool.UnsafeQueueUserWorkItem(_refresh ??= new Refresh(this), preferLocal: false);
+        StartRefresh(Stopwatch.GetTimestamp());
     }
 
     private sealed class Refresh(NetworkStatus status) : IThreadPoolWorkItem
